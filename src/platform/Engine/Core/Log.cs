@@ -39,6 +39,9 @@ public static class Log
         Write(LogLevel.Exception, message, exception.StackTrace);
     }
 
+    /// <summary>An exception already turned into text (a wrapper that chose its own message and stack).</summary>
+    public static void ExceptionText(string message, string? stackTrace) => Write(LogLevel.Exception, message, stackTrace);
+
     /// <summary>Opens (appends to) a log file; lines from now on also go there.</summary>
     public static void OpenFile(string path)
     {

@@ -66,6 +66,11 @@ public sealed partial class Runtime : IDisposable
     public static bool TryGetCurrent(out Runtime runtime) { runtime = current!; return current is not null; }
     public static bool IsRunning => current is not null;
 
+    static int lastId;
+    /// <summary>A number that changes with every new runtime (0 when none runs).</summary>
+    public static int CurrentId => current?.Id ?? 0;
+    public int Id { get; } = Interlocked.Increment(ref lastId);
+
     public RuntimeOptions Options { get; }
     public IHostBackend Backend { get; }
     public Clock Clock { get; } = new();
@@ -237,6 +242,8 @@ public sealed partial class Runtime : IDisposable
             try { d(); } catch (Exception e) { Log.Exception(e, "shutdown"); }
         }
         disposers.Clear();
+        // Objects of a finished runtime read as destroyed, so statics that still hold them see none.
+        Scenes.DiscardAll();
         current = null;
     }
 }

@@ -252,6 +252,23 @@ public sealed class SceneSystem
         catch (Exception e) { Log.Exception(e, "scene unloaded listener"); }
     }
 
+    /// <summary>Marks every object as destroyed without callbacks (the runtime is going away).</summary>
+    internal void DiscardAll()
+    {
+        foreach (var s in loaded)
+            foreach (var t in s.rootTransforms) Discard(t.SceneObject);
+        loaded.Clear();
+        active = null;
+
+        static void Discard(SceneObject o)
+        {
+            foreach (var c in o.components) c.destroyed = true;
+            foreach (var ch in o.Transform.children) Discard(ch.SceneObject);
+            o.destroyed = true;
+            o.live = false;
+        }
+    }
+
     // ---- finding ----
 
     internal SceneObject? FindActive(string nameOrPath)
