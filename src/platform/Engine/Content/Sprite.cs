@@ -30,8 +30,15 @@ public sealed class Sprite : Asset
     public string? Svg { get; init; }
     /// <summary>Encoded bitmap (PNG), when the sprite is a picture.</summary>
     public byte[]? Bitmap { get; init; }
-    /// <summary>Raw RGBA pixels, for sprites made in code.</summary>
+    /// <summary>Raw RGBA pixels, for sprites made in code; row 0 is the top row.</summary>
     public byte[]? Pixels { get; init; }
+    /// <summary>Whether <see cref="Pixels"/> already carry premultiplied alpha; straight alpha when false.</summary>
+    public bool PixelsPremultiplied { get; init; }
+    /// <summary>Bumped by <see cref="MarkPixelsChanged"/>; backends re-upload when it moves.</summary>
+    public int PixelsVersion { get; private set; }
+
+    /// <summary>Tells drawing backends that <see cref="Pixels"/> were edited in place (a growing glyph atlas).</summary>
+    public void MarkPixelsChanged() => PixelsVersion++;
 
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(PixelWidth / PixelsPerUnit, PixelHeight / PixelsPerUnit);

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>The window's side of the runtime: its size, its input devices, the clipboard and the browser.</summary>
+public sealed class DesktopBackend : IHostBackend
+{
+    public bool IsHeadless => false;
+
+    /// <summary>The size of what is drawn, in pixels (the framebuffer, not the window's logical size).</summary>
+    public int ScreenWidth => Math.Max(1, Raylib.GetRenderWidth());
+    public int ScreenHeight => Math.Max(1, Raylib.GetRenderHeight());
+
+    public string Clipboard
+    {
+        get
+        {
+            try { return Raylib.GetClipboardText_() ?? ""; }
+            catch (Exception e) { Log.Warning($"Cannot read the clipboard: {e.Message}"); return ""; }
+        }
+        set => Raylib.SetClipboardText(value ?? "");
+    }
+
+    /// <summary>Full screen as a borderless window over the whole monitor, so the display mode never changes.</summary>
+    public bool Fullscreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != Fullscreen) Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    public void OpenUrl(Uri url)
+    {
+        try
+        {
+            // The address goes in as one argument, never through a shell, so nothing in it is interpreted.
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(url.AbsoluteUri);
+            using var p = Process.Start(start);
+            if (p is null) Log.Error($"Cannot open {url}: xdg-open did not start");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Cannot open {url}: {e.Message}");
+        }
+    }
+
+    public void SampleInput(InputState input)
+    {
+        float h = ScreenHeight;
+        // Mouse coordinates are in window units; scale them to render pixels where they differ (high DPI).
+        float sx = ScreenWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = h / Math.Max(1, Raylib.GetScreenHeight());
+        Vector2 p;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            p = Raylib.GetTouchPosition(0);
+            input.SetPointerHeld(true);
+        }
+        else
+        {
+            p = Raylib.GetMousePosition();
+            input.SetPointerHeld(Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+        input.PointerPosition = new Vector2(p.X * sx, h - p.Y * sy);
+        input.PointerPresent = Raylib.IsCursorOnScreen() || Raylib.GetTouchPointCount() > 0;
+        // A click that went down and up between two frames still counts.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.RecordPointerPress();
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.RecordPointerRelease();
+        input.ScrollDelta = Raylib.GetMouseWheelMove();
+
+        var map = KeyMap.ToRaylib;
+        for (int i = 1; i < map.Length; i++)
+            if (map[i] != KeyboardKey.Null) input.SetKeyHeld((Key)i, Raylib.IsKeyDown(map[i]));
+        // Taps shorter than a frame only show in the queue of pressed keys.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var k = KeyMap.FromRaylib(code);
+            if (k != Key.None) input.RecordKeyPress(k);
+        }
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
+            if (ch > 0xFFFF) foreach (var c in char.ConvertFromUtf32(ch)) input.AddTypedCharacter(c);
+            else input.AddTypedCharacter((char)ch);
+        }
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's world and overlays with raylib. Engine space has y up (world units under a
+/// camera, pixels from the lower left for overlays); raylib's screen has y down, so every point is
+/// mapped here and nowhere else. Everything is blended as premultiplied alpha.
+/// </summary>
+internal sealed class RaylibRenderContext : IRenderContext
+{
+    readonly SpriteTextures textures;
+    readonly List<Rect> clips = new();
+    Vector2 cameraPosition;
+    float width, height;
+
+    public RaylibRenderContext(SpriteTextures textures) => this.textures = textures;
+
+    public Camera? Camera { get; private set; }
+    public float PixelsPerUnit { get; private set; } = 1f;
+
+    /// <summary>Starts a frame at the current render size.</summary>
+    public void BeginFrame(int renderWidth, int renderHeight)
+    {
+        width = renderWidth;
+        height = renderHeight;
+        clips.Clear();
+        textures.BeginFrame();
+        // Flipped sprites reverse the winding of their quads; nothing here is ever culled.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    public void EndFrame()
+    {
+        if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Switches to a camera's world space (clearing with its background), or to screen space for null.</summary>
+    public IRenderContext Begin(Camera? camera)
+    {
+        Camera = camera;
+        if (camera is null)
+        {
+            PixelsPerUnit = 1f;
+            return this;
+        }
+        PixelsPerUnit = height / (2f * camera.OrthographicSize);
+        var p = camera.Transform.Position;
+        cameraPosition = new Vector2(p.X, p.Y);
+        if (camera.Clear == CameraClear.SolidColor)
+        {
+            var bg = camera.Background;
+            Raylib.ClearBackground(PixelFormats.PremultipliedTint(bg with { A = 1f }));
+        }
+        return this;
+    }
+
+    /// <summary>A point of the current space in raylib screen pixels (origin upper left, y down).</summary>
+    internal Vector2 ToScreen(Vector2 p)
+    {
+        if (Camera is null) return new Vector2(p.X, height - p.Y);
+        float x = (p.X - cameraPosition.X) * PixelsPerUnit + width / 2f;
+        float y = (p.Y - cameraPosition.Y) * PixelsPerUnit + height / 2f;
+        return new Vector2(x, height - y);
+    }
+
+    public void DrawSprite(Sprite sprite, ReadOnlySpan<Vector2> corners, Vector2 uvMin, Vector2 uvMax, Color tint)
+    {
+        if (corners.Length < 4 || tint.A <= 0) return;
+        var c0 = ToScreen(corners[0]);
+        var c1 = ToScreen(corners[1]);
+        var c2 = ToScreen(corners[2]);
+        var c3 = ToScreen(corners[3]);
+        if (!textures.TryGet(sprite, WantedScale(sprite, c0, c1, c3, uvMin, uvMax), out var tex)) return;
+        var color = PixelFormats.PremultipliedTint(tint);
+        // Texture rows run top-down, while the engine's v runs up.
+        float u0 = uvMin.X, u1 = uvMax.X, t0 = 1f - uvMin.Y, t1 = 1f - uvMax.Y;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, t1); Rlgl.Vertex2f(c3.X, c3.Y);
+        Rlgl.TexCoord2f(u0, t0); Rlgl.Vertex2f(c0.X, c0.Y);
+        Rlgl.TexCoord2f(u1, t0); Rlgl.Vertex2f(c1.X, c1.Y);
+        Rlgl.TexCoord2f(u1, t1); Rlgl.Vertex2f(c2.X, c2.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Screen pixels per sprite pixel at which this quad shows the sprite. A sliced sprite
+    /// stretches its middle, so it takes the less stretched side, which is what its borders see.
+    /// </summary>
+    internal static float WantedScale(Sprite sprite, Vector2 c0, Vector2 c1, Vector2 c3, Vector2 uvMin, Vector2 uvMax)
+    {
+        float du = MathF.Abs(uvMax.X - uvMin.X), dv = MathF.Abs(uvMax.Y - uvMin.Y);
+        float sx = Vector2.Distance(c0, c1) / (MathF.Max(du, 1e-4f) * sprite.PixelWidth);
+        float sy = Vector2.Distance(c0, c3) / (MathF.Max(dv, 1e-4f) * sprite.PixelHeight);
+        return sprite.Border != Vector4.Zero ? MathF.Min(sx, sy) : MathF.Max(sx, sy);
+    }
+
+    public void FillQuad(ReadOnlySpan<Vector2> corners, Color color)
+    {
+        if (corners.Length < 4 || color.A <= 0) return;
+        var c = PixelFormats.PremultipliedTint(color);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < 4; i++)
+        {
+            var p = ToScreen(corners[i]);
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (radius <= 0 || color.A <= 0) return;
+        var c = PixelFormats.PremultipliedTint(color);
+        var m = ToScreen(center);
+        float r = radius * PixelsPerUnit;
+        int segments = Math.Clamp((int)MathF.Ceiling(MathF.Tau * r / 6f), 12, 128);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Each quad is one slice of the fan with its last corner doubled.
+        float step = MathF.Tau / segments;
+        var prev = new Vector2(m.X + r, m.Y);
+        for (int i = 1; i <= segments; i++)
+        {
+            float a = i * step;
+            var next = new Vector2(m.X + r * MathF.Cos(a), m.Y + r * MathF.Sin(a));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(m.X, m.Y);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(prev.X, prev.Y);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(next.X, next.Y);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(next.X, next.Y);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void PushClip(Rect screenRect)
+    {
+        var r = clips.Count > 0 ? Intersect(clips[^1], screenRect) : screenRect;
+        clips.Add(r);
+        ApplyClip(r);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.RemoveAt(clips.Count - 1);
+        if (clips.Count > 0) ApplyClip(clips[^1]);
+        else Raylib.EndScissorMode();
+    }
+
+    void ApplyClip(Rect r)
+    {
+        // Scissoring flushes the batch itself; the rectangle is turned to raylib's top-left origin.
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(height - r.YMax);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(height - r.Y) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    internal static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+}
