@@ -21,6 +21,7 @@ public sealed class ContentStore
 
     readonly List<LoaderEntry> loaders = new();
     readonly Dictionary<(Type, string), object?> cache = new();
+    readonly Dictionary<string, string> aliases = new(StringComparer.OrdinalIgnoreCase);
 
     public static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -77,18 +78,32 @@ public sealed class ContentStore
         RegisterLoader(typeof(Sprite), new[] { ".png" }, (file, _, _) => Sprite.FromPng(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file)));
         RegisterLoader(typeof(Sprite), new[] { ".svg" }, (file, _, _) => Sprite.FromSvg(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file)));
         RegisterLoader(typeof(Template), new[] { ".json" }, (file, path, _) => Template.Load(this, file, path));
+        FontAsset.Install(this);
     }
+
+    /// <summary>
+    /// Serves a resource under another name ("Arial.ttf" for the shipped font) when no file of
+    /// that name exists; both names give the same cached asset.
+    /// </summary>
+    public void AddAlias(string path, string target) => aliases[Normalize(path)] = Normalize(target);
+
+    static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+
+    string Resolve(string path, Type requested) =>
+        aliases.TryGetValue(path, out var target) && !Candidates(path, requested).Any() ? target : path;
 
     /// <summary>Loads a resource by path without extension; null when there is none.</summary>
     public T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
 
     public object? Load(string path, Type requested)
     {
-        path = path.Replace('\\', '/').Trim('/');
+        path = Normalize(path);
         if (requested == typeof(SceneObject))
             return Load<Template>(path)?.Prototype;
         var key = (requested, path);
         if (cache.TryGetValue(key, out var cached)) return cached;
+        if (aliases.TryGetValue(path, out var target) && !Candidates(path, requested).Any())
+            return cache[key] = Load(target, requested);
         object? result = null;
         foreach (var (entry, file) in Candidates(path, requested))
         {
@@ -139,7 +154,7 @@ public sealed class ContentStore
         return list;
     }
 
-    public bool Exists(string path, Type requested) => Candidates(path.Replace('\\', '/').Trim('/'), requested).Any();
+    public bool Exists(string path, Type requested) => Candidates(Resolve(Normalize(path), requested), requested).Any();
 }
 
 /// <summary>The built-in resource store of the running engine.</summary>
