@@ -76,7 +76,7 @@ public class TextDrawingTests
         layout.Draw(ctx, Vector2.Zero, Color.White);
         int glyphs = font.RasterizedGlyphCount;
         var page = font.GetAtlas(FontStyle.Normal, 20).Pages[0];
-        int version = page.Version;
+        int version = page.PixelsVersion;
         Assert.Equal(11, glyphs); // H e l o , П р и в е т: repeated letters once
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -85,12 +85,12 @@ public class TextDrawingTests
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
         Assert.Equal(glyphs, font.RasterizedGlyphCount);
-        Assert.Equal(version, page.Version);
+        Assert.Equal(version, page.PixelsVersion);
 
         // New text adds only its new letters, and says so to the backend.
         Lay(font, "Hello world").Draw(ctx, Vector2.Zero, Color.White);
         Assert.Equal(glyphs + 3, font.RasterizedGlyphCount); // w r d
-        Assert.True(page.Version > version);
+        Assert.True(page.PixelsVersion > version);
     }
 
     [Fact]

@@ -40,14 +40,6 @@ public sealed class Sprite : Asset
     /// <summary>Tells drawing backends that <see cref="Pixels"/> were edited in place (a growing glyph atlas).</summary>
     public void MarkPixelsChanged() => PixelsVersion++;
 
-    /// <summary>
-    /// Counts in-place changes of <see cref="Pixels"/> (glyph atlases fill their pages as text
-    /// needs new glyphs); a backend that keeps a texture re-uploads when the number moved.
-    /// </summary>
-    public int Version { get; private set; }
-
-    public void MarkPixelsChanged() => Version++;
-
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(PixelWidth / PixelsPerUnit, PixelHeight / PixelsPerUnit);
 

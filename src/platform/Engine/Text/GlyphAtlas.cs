@@ -14,7 +14,7 @@ public readonly record struct AtlasGlyph(Sprite? Page, Vector2 UvMin, Vector2 Uv
 /// Glyphs of one face at one whole pixel size, rasterized on first use into RGBA pages packed
 /// in shelves. Pixels are straight (not premultiplied) alpha: white RGB with the coverage in A,
 /// so tinting by multiplication gives the text colour. Pages are sprites whose pixel array is
-/// filled in place; <see cref="Sprite.Version"/> rises when a page gains glyphs. A glyph is
+/// filled in place; <see cref="Sprite.PixelsVersion"/> rises when a page gains glyphs. A glyph is
 /// rasterized once, so drawing known text allocates nothing.
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
