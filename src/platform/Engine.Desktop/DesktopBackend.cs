@@ -51,10 +51,6 @@ public sealed class DesktopBackend : IHostBackend
 
     public void SampleInput(InputState input)
     {
-        float h = ScreenHeight;
-        // Mouse coordinates are in window units; scale them to render pixels where they differ (high DPI).
-        float sx = ScreenWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
-        float sy = h / Math.Max(1, Raylib.GetScreenHeight());
         Vector2 p;
         if (Raylib.GetTouchPointCount() > 0)
         {
@@ -66,7 +62,8 @@ public sealed class DesktopBackend : IHostBackend
             p = Raylib.GetMousePosition();
             input.SetPointerHeld(Raylib.IsMouseButtonDown(MouseButton.Left));
         }
-        input.PointerPosition = new Vector2(p.X * sx, h - p.Y * sy);
+        input.PointerPosition = ScreenMapping.PointerFromWindow(p,
+            new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), new Vector2(ScreenWidth, ScreenHeight));
         input.PointerPresent = Raylib.IsCursorOnScreen() || Raylib.GetTouchPointCount() > 0;
         // A click that went down and up between two frames still counts.
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.RecordPointerPress();

@@ -12,19 +12,20 @@ internal sealed class RaylibRenderContext : IRenderContext
 {
     readonly SpriteTextures textures;
     readonly List<Rect> clips = new();
-    Vector2 cameraPosition;
+    ScreenMapping mapping;
     float width, height;
 
     public RaylibRenderContext(SpriteTextures textures) => this.textures = textures;
 
     public Camera? Camera { get; private set; }
-    public float PixelsPerUnit { get; private set; } = 1f;
+    public float PixelsPerUnit => mapping.PixelsPerUnit;
 
     /// <summary>Starts a frame at the current render size.</summary>
     public void BeginFrame(int renderWidth, int renderHeight)
     {
         width = renderWidth;
         height = renderHeight;
+        mapping = ScreenMapping.Screen(width, height);
         clips.Clear();
         textures.BeginFrame();
         // Flipped sprites reverse the winding of their quads; nothing here is ever culled.
@@ -44,12 +45,11 @@ internal sealed class RaylibRenderContext : IRenderContext
         Camera = camera;
         if (camera is null)
         {
-            PixelsPerUnit = 1f;
+            mapping = ScreenMapping.Screen(width, height);
             return this;
         }
-        PixelsPerUnit = height / (2f * camera.OrthographicSize);
         var p = camera.Transform.Position;
-        cameraPosition = new Vector2(p.X, p.Y);
+        mapping = ScreenMapping.ForCamera(width, height, new Vector2(p.X, p.Y), camera.OrthographicSize);
         if (camera.Clear == CameraClear.SolidColor)
         {
             var bg = camera.Background;
@@ -58,14 +58,7 @@ internal sealed class RaylibRenderContext : IRenderContext
         return this;
     }
 
-    /// <summary>A point of the current space in raylib screen pixels (origin upper left, y down).</summary>
-    internal Vector2 ToScreen(Vector2 p)
-    {
-        if (Camera is null) return new Vector2(p.X, height - p.Y);
-        float x = (p.X - cameraPosition.X) * PixelsPerUnit + width / 2f;
-        float y = (p.Y - cameraPosition.Y) * PixelsPerUnit + height / 2f;
-        return new Vector2(x, height - y);
-    }
+    Vector2 ToScreen(Vector2 p) => mapping.ToScreen(p);
 
     public void DrawSprite(Sprite sprite, ReadOnlySpan<Vector2> corners, Vector2 uvMin, Vector2 uvMax, Color tint)
     {
@@ -162,9 +155,8 @@ internal sealed class RaylibRenderContext : IRenderContext
 
     void ApplyClip(Rect r)
     {
-        // Scissoring flushes the batch itself; the rectangle is turned to raylib's top-left origin.
-        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(height - r.YMax);
-        int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(height - r.Y) - y);
+        // Scissoring flushes the batch itself.
+        var (x, y, w, h) = ScreenMapping.Scissor(r, height);
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
