@@ -79,6 +79,7 @@ public sealed class ContentStore
         RegisterLoader(typeof(Sprite), new[] { ".svg" }, (file, _, _) => Sprite.FromSvg(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file)));
         RegisterLoader(typeof(Template), new[] { ".json" }, (file, path, _) => Template.Load(this, file, path));
         FontAsset.Install(this);
+        RegisterLoader(typeof(AudioClip), new[] { ".ogg" }, (file, _, _) => AudioClip.LoadOgg(file, Relative(file)));
     }
 
     /// <summary>
