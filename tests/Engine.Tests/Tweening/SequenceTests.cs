@@ -125,7 +125,7 @@ public class SequenceTests : TweenTestBase
         var other = Tweens.Sequence().Append(running);
         Assert.Equal(0f, other.Duration);
         Assert.False(running.IsInSequence);
-        Assert.Contains(D.Errors, e => e.Message.Contains("cannot join a sequence"));
+        Assert.Contains(Errors, e => e.Message.Contains("cannot join a sequence"));
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public class SequenceTests : TweenTestBase
         D.Seconds(0.6f);
         Assert.Equal(10f, X(stays), 4);
         Assert.Equal(1, done);
-        Assert.Empty(D.Errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]

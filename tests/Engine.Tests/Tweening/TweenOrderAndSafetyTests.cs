@@ -94,7 +94,7 @@ public class TweenOrderAndSafetyTests : TweenTestBase
         Assert.False(paused.IsActive);
         Assert.False(call.IsActive);
         Assert.Equal(1, kills);
-        Assert.Empty(D.Errors);
+        Assert.Empty(Errors);
         Assert.Equal(10f, X(other), 4);
         Assert.False(survivor.IsActive);
     }
@@ -107,8 +107,8 @@ public class TweenOrderAndSafetyTests : TweenTestBase
         t.TweenMoveX(1f, 1f);
         EngineObject.DestroyImmediate(t.SceneObject);
         D.Frames(1);
-        Assert.Contains(D.LogEntries, e => e.Level == LogLevel.Info && e.Message.Contains("leaving"));
-        Assert.Empty(D.Errors);
+        Assert.Contains(LogSinceBoot, e => e.Level == LogLevel.Info && e.Message.Contains("leaving"));
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public class TweenOrderAndSafetyTests : TweenTestBase
         var ok2 = after.TweenMoveX(10f, 0.5f);
         D.Seconds(1f);
         Assert.False(failing.IsActive);
-        var error = Assert.Single(D.Errors);
+        var error = Assert.Single(Errors);
         Assert.Contains("boom at " + where, error.Message);
         Assert.Equal(10f, X(before), 4);
         Assert.Equal(10f, X(after), 4);
@@ -161,7 +161,7 @@ public class TweenOrderAndSafetyTests : TweenTestBase
         Assert.Equal(1, Tweens.Kill(t, complete: true));
         Assert.Equal(10f, X(t), 4);
         Assert.False(tw.IsActive);
-        Assert.Contains(D.Errors, e => e.Message.Contains("boom"));
+        Assert.Contains(Errors, e => e.Message.Contains("boom"));
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public class TweenOrderAndSafetyTests : TweenTestBase
         var later = t.TweenMoveX(10f, 1f).SetEase(Ease.Linear);
         D.Frames(1);
         // The frame loop caught it; the tween after the failing one missed this pass.
-        Assert.Contains(D.Errors, e => e.Message.Contains("unsafe") && e.Message.Contains("TweenSystem"));
+        Assert.Contains(Errors, e => e.Message.Contains("unsafe") && e.Message.Contains("TweenSystem"));
         Assert.Equal(0f, X(t));
         D.Frames(1);
         Assert.Equal(10f / 60, X(t), 4);

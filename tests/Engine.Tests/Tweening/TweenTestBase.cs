@@ -9,10 +9,18 @@ public abstract class TweenTestBase : IDisposable
     protected readonly ContentFixture Content = new("Main", "Other");
     protected readonly TestDriver D;
 
+    readonly int logAtBoot;
+
     protected TweenTestBase()
     {
         D = Content.Driver().Boot();
+        logAtBoot = D.LogEntries.Count;
     }
+
+    /// <summary>Errors logged since boot (start-up hooks of other test classes may log their own at boot).</summary>
+    protected IEnumerable<LogEntry> Errors => D.LogEntries.Skip(logAtBoot).Where(e => e.Level >= LogLevel.Error);
+
+    protected IEnumerable<LogEntry> LogSinceBoot => D.LogEntries.Skip(logAtBoot);
 
     public void Dispose()
     {
