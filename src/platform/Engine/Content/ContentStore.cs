@@ -7,6 +7,18 @@ public sealed class BuildSettings
 {
     public List<string> Scenes { get; init; } = new();
     public List<string> SortingLayers { get; init; } = new() { "Default" };
+    /// <summary>The optional "app" section: who the program says it is.</summary>
+    public AppIdentity App { get; init; } = new();
+}
+
+/// <summary>The identity the device profile reports; every field may be left out of build.json.</summary>
+public sealed class AppIdentity
+{
+    public string BundleIdentifier { get; init; } = "com.bedtimevillage.game";
+    public string Version { get; init; } = "1.0.0";
+    public string ProductName { get; init; } = "Bedtime Village";
+    /// <summary>Null: follow how the engine itself was compiled (Debug or Release).</summary>
+    public bool? DebugBuild { get; init; }
 }
 
 /// <summary>
@@ -57,12 +69,38 @@ public sealed class ContentStore
             if (doc.RootElement.TryGetProperty("sortingLayers", out var l))
                 foreach (var e in l.EnumerateArray()) layers.Add(e.GetString() ?? "Default");
             if (!layers.Contains("Default")) layers.Insert(0, "Default");
-            return new BuildSettings { Scenes = scenes, SortingLayers = layers };
+            var app = new AppIdentity();
+            if (doc.RootElement.TryGetProperty("app", out var a)) app = ReadApp(a, app);
+            return new BuildSettings { Scenes = scenes, SortingLayers = layers, App = app };
         }
         catch (JsonException e)
         {
             throw new ContentException($"content/build.json: {e.Message}");
         }
+    }
+
+    static AppIdentity ReadApp(JsonElement a, AppIdentity d)
+    {
+        if (a.ValueKind != JsonValueKind.Object) throw new ContentException("content/build.json: app: expected an object");
+        string Text(string name, string fallback) => !a.TryGetProperty(name, out var v) ? fallback
+            : v.ValueKind == JsonValueKind.String && v.GetString()!.Length > 0 ? v.GetString()!
+            : throw new ContentException($"content/build.json: app.{name}: expected a non-empty string");
+        bool? debug = d.DebugBuild;
+        if (a.TryGetProperty("debugBuild", out var db))
+            debug = db.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                JsonValueKind.Null => null,
+                _ => throw new ContentException("content/build.json: app.debugBuild: expected true, false or null"),
+            };
+        return new AppIdentity
+        {
+            BundleIdentifier = Text("bundleIdentifier", d.BundleIdentifier),
+            Version = Text("version", d.Version),
+            ProductName = Text("productName", d.ProductName),
+            DebugBuild = debug,
+        };
     }
 
     /// <summary>Adds a way to load an asset type from files with the given extensions (".ogg"). Later registrations win.</summary>
