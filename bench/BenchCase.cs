@@ -19,6 +19,12 @@ internal abstract class BenchCase
     /// <summary>Runs after the boot, before the warm-up (find objects, start things moving).</summary>
     public virtual void Prepare(HeadlessHost host) { }
 
+    /// <summary>One measured frame; the headless update by default.</summary>
+    public virtual void Frame(HeadlessHost host) => host.Step();
+
+    /// <summary>A line about what the frames did, printed under the figures (null for none).</summary>
+    public virtual string? Check(HeadlessHost host) => null;
+
     public virtual int WarmupFrames => 600;
     public virtual int MeasuredFrames => 1000;
 }

@@ -14,7 +14,7 @@ internal static class Program
     const double FrameBudgetMs = 0.25;
     const long AllocationBudgetBytes = 0;
 
-    static readonly BenchCase[] Cases = { new SpriteSceneCase() };
+    static readonly BenchCase[] Cases = { new SpriteSceneCase(), new SpriteSceneDrawCase() };
 
     static int Main(string[] args)
     {
@@ -29,21 +29,22 @@ internal static class Program
 #if DEBUG
         Console.WriteLine("warning: a Debug build; figures are only meaningful with -c Release");
 #endif
-        Console.WriteLine($"{"case",-14} {"frames",7} {"median ms",10} {"p95 ms",8} {"B/frame",8} {"max B",8}  verdict");
+        Console.WriteLine($"{"case",-18} {"frames",7} {"median ms",10} {"p95 ms",8} {"B/frame",8} {"max B",8}  verdict");
         bool allWithin = true;
         foreach (var c in chosen)
         {
             var r = Measure(c);
             bool ok = r.MedianMs < FrameBudgetMs && r.MeanBytes <= AllocationBudgetBytes;
             allWithin &= ok;
-            Console.WriteLine($"{c.Name,-14} {r.Frames,7} {r.MedianMs,10:0.0000} {r.P95Ms,8:0.0000} {r.MeanBytes,8:0.#} {r.MaxBytes,8}  " +
+            Console.WriteLine($"{c.Name,-18} {r.Frames,7} {r.MedianMs,10:0.0000} {r.P95Ms,8:0.0000} {r.MeanBytes,8:0.#} {r.MaxBytes,8}  " +
                 $"{(ok ? "within" : "OVER")} budget (< {FrameBudgetMs} ms, {AllocationBudgetBytes} B)  [{c.Description}]");
+            if (r.Note is not null) Console.WriteLine($"  {r.Note}");
             if (r.Errors > 0) Console.WriteLine($"  {r.Errors} error(s) were logged while measuring");
         }
         return allWithin ? 0 : 1;
     }
 
-    internal readonly record struct Result(int Frames, double MedianMs, double P95Ms, double MeanBytes, long MaxBytes, int Errors);
+    internal readonly record struct Result(int Frames, double MedianMs, double P95Ms, double MeanBytes, long MaxBytes, int Errors, string? Note);
 
     internal static Result Measure(BenchCase c)
     {
@@ -64,7 +65,7 @@ internal static class Program
             using var host = new HeadlessHost(options);
             host.Boot();
             c.Prepare(host);
-            host.Step(c.WarmupFrames);
+            for (int i = 0; i < c.WarmupFrames; i++) c.Frame(host);
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
@@ -76,14 +77,14 @@ internal static class Program
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                host.Step();
+                c.Frame(host);
                 long t1 = Stopwatch.GetTimestamp();
                 bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
                 ticks[i] = t1 - t0;
             }
             Array.Sort(ticks);
             double ToMs(long t) => t * 1000.0 / Stopwatch.Frequency;
-            return new Result(n, ToMs(ticks[n / 2]), ToMs(ticks[(int)(n * 0.95)]), bytes.Average(), bytes.Max(), Log.ErrorCount);
+            return new Result(n, ToMs(ticks[n / 2]), ToMs(ticks[(int)(n * 0.95)]), bytes.Average(), bytes.Max(), Log.ErrorCount, c.Check(host));
         }
         finally
         {

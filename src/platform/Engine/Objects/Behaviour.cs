@@ -50,8 +50,10 @@ public abstract class Behaviour : Component
     internal void CallAwake() => Guard(Awake, "Awake");
     internal void CallOnEnable() => Guard(OnEnable, "OnEnable");
     internal void CallStart() => Guard(Start, "Start");
-    internal void CallUpdate() => Guard(Update, "Update");
-    internal void CallLateUpdate() => Guard(LateUpdate, "LateUpdate");
+    // The per-frame calls catch directly: going through Guard would allocate a delegate per
+    // behaviour per frame, and a steady frame must not allocate.
+    internal void CallUpdate() { try { Update(); } catch (Exception e) { Log.Exception(e, $"{this}.Update"); } }
+    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Log.Exception(e, $"{this}.LateUpdate"); } }
     internal void CallOnDisable() => Guard(OnDisable, "OnDisable");
     internal void CallOnDestroy() => Guard(OnDestroy, "OnDestroy");
     internal void CallPause(bool p) { try { OnApplicationPause(p); } catch (Exception e) { Log.Exception(e, $"{this}.OnApplicationPause"); } }

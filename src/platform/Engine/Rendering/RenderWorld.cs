@@ -40,6 +40,8 @@ public sealed class RenderWorld
     internal readonly List<Camera> cameras = new();
     readonly List<Renderer> sorted = new();
     readonly List<IOverlay> overlays = new();
+    readonly List<Camera> drawCameras = new();
+    readonly List<IOverlay> drawOverlays = new();
     readonly HashSet<string> warnedLayers = new();
     bool dirty = true;
     IReadOnlyList<string> layers = new[] { "Default" };
@@ -98,8 +100,13 @@ public sealed class RenderWorld
     public void DrawAll(Func<Camera?, IRenderContext> begin)
     {
         var list = Sorted();
-        foreach (var cam in Camera.AllCameras.ToArray())
+        // Snapshots in reused lists: drawing may enable or disable cameras and overlays, and a
+        // frame must not allocate.
+        drawCameras.Clear();
+        drawCameras.AddRange(cameras);
+        for (int c = 0; c < drawCameras.Count; c++)
         {
+            var cam = drawCameras[c];
             var ctx = begin(cam);
             var view = cam.WorldView;
             for (int i = 0; i < list.Count; i++)
@@ -110,13 +117,18 @@ public sealed class RenderWorld
                 catch (Exception e) { Log.Exception(e, $"drawing {r}"); r.Enabled = false; }
             }
         }
+        drawCameras.Clear();
         if (overlays.Count == 0) return;
         var screen = begin(null);
         overlays.Sort(static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
-        foreach (var o in overlays.ToArray())
+        drawOverlays.Clear();
+        drawOverlays.AddRange(overlays);
+        for (int i = 0; i < drawOverlays.Count; i++)
         {
+            var o = drawOverlays[i];
             try { o.DrawOverlay(screen); }
             catch (Exception e) { Log.Exception(e, $"drawing overlay {o}"); }
         }
+        drawOverlays.Clear();
     }
 }
