@@ -229,21 +229,58 @@ public class KeyValueStoreTests : IDisposable
         Assert.Equal(2L, check.ExecuteScalar());
     }
 
-    [Fact]
-    public void Closing_the_runtime_folds_the_journal_into_the_file()
+    int ReadFromMainFileAlone(string key, string copyName)
     {
-        using (Run())
-        {
-            KeyValueStore.SetInt("a", 1);
-            Assert.True(File.Exists(PrefsFile + "-wal"));
-        }
-        Assert.False(File.Exists(PrefsFile + "-wal") && new FileInfo(PrefsFile + "-wal").Length > 0);
-
-        // The main file alone holds the value: a copy without its journal reads it back.
-        var copy = Path.Combine(dataDir, "copy.db");
+        // A copy of prefs.db without its write-ahead log holds only what was folded into it.
+        var copy = Path.Combine(dataDir, copyName);
         File.Copy(PrefsFile, copy);
         using var db = new KeyValueDatabase(copy);
-        Assert.Equal(1, db.GetInt("a", 0));
+        return db.GetInt(key, -1);
+    }
+
+    [Fact]
+    public void Quitting_folds_the_journal_into_the_file_and_closing_releases_it()
+    {
+        using (var d = Run())
+        {
+            KeyValueStore.SetInt("a", 1);
+            Assert.True(new FileInfo(PrefsFile + "-wal").Length > 0);
+            Assert.Equal(-1, ReadFromMainFileAlone("a", "before-quit.db"));
+            d.Runtime.Quit();
+            Assert.Equal(1, ReadFromMainFileAlone("a", "after-quit.db"));
+        }
+        Assert.False(File.Exists(PrefsFile + "-wal"));
+    }
+
+    [Fact]
+    public void A_file_held_too_long_by_another_copy_is_not_taken_for_damaged()
+    {
+        Directory.CreateDirectory(dataDir);
+        using (var db = new KeyValueDatabase(PrefsFile)) db.SetInt("kept", 3);
+        var saved = KeyValueDatabase.BusyTimeoutMs;
+        KeyValueDatabase.BusyTimeoutMs = 100;
+        try
+        {
+            using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = PrefsFile, Pooling = false }.ToString());
+            other.Open();
+            using (var hold = other.CreateCommand())
+            {
+                hold.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; SELECT count(*) FROM prefs;";
+                hold.ExecuteScalar();
+            }
+            using (var d = Run())
+            {
+                KeyValueStore.SetInt("session", 1); // kept in memory for this run
+                Assert.Equal(1, KeyValueStore.GetInt("session"));
+                Assert.Contains(d.Errors, e => e.Message.Contains("kept in memory", StringComparison.Ordinal));
+                Assert.DoesNotContain(d.Errors, e => e.Message.Contains("damaged", StringComparison.Ordinal));
+            }
+            Assert.Empty(Directory.GetFiles(dataDir, "*.damaged-*"));
+        }
+        finally { KeyValueDatabase.BusyTimeoutMs = saved; }
+
+        using var d2 = Run();
+        Assert.Equal(3, d2.StoredInt("kept"));
     }
 
     [Fact]

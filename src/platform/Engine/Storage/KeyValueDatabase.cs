@@ -25,7 +25,7 @@ internal sealed class KeyValueDatabase : IDisposable
     SqliteCommand? upsert, delete;
 
     /// <summary>How long a write waits for another copy of the game to release the file.</summary>
-    internal const int BusyTimeoutMs = 5000;
+    internal static int BusyTimeoutMs = 5000;
 
     public KeyValueDatabase(string file)
     {
@@ -47,14 +47,16 @@ internal sealed class KeyValueDatabase : IDisposable
             OpenFile();
             return;
         }
-        catch (Exception e) when (e is SqliteException or StoreDamagedException)
+        catch (Exception e) when (e is StoreDamagedException || e is SqliteException s && IsDamage(s))
         {
             CloseConnection();
             Log.Error($"The saved settings file {FilePath} is damaged ({e.Message}); it is set aside and a fresh one started");
             SetAside();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
+            // Busy (another copy holds the file too long), read-only, no space: the file may be
+            // perfectly good, so it is left alone and this session keeps its values in memory.
             CloseConnection();
             Log.Error($"The saved settings file {FilePath} cannot be opened ({e.Message}); settings are kept in memory only");
             return;
@@ -73,6 +75,10 @@ internal sealed class KeyValueDatabase : IDisposable
         }
     }
 
+    // Only these codes say the bytes are bad; any other failure leaves the file where it is.
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    static bool IsDamage(SqliteException e) => e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+
     sealed class StoreDamagedException(string message) : Exception(message);
 
     void OpenFile()
@@ -85,7 +91,8 @@ internal sealed class KeyValueDatabase : IDisposable
             // A pooled connection would keep the file open after Dispose, and a damaged file
             // could not be moved aside nor a test reopen it cleanly.
             Pooling = false,
-            DefaultTimeout = BusyTimeoutMs / 1000,
+            // The command layer retries a busy file on its own too; 0 there would mean forever.
+            DefaultTimeout = Math.Max(1, BusyTimeoutMs / 1000),
         }.ToString();
         connection = new SqliteConnection(cs);
         connection.Open();
@@ -303,8 +310,9 @@ internal sealed class KeyValueDatabase : IDisposable
         {
             if (connection is not null)
             {
-                try { Exec("PRAGMA wal_checkpoint(TRUNCATE)"); }
-                catch (SqliteException) { /* another copy holds the file; its own close folds the log */ }
+                // Passive never waits for another copy; the last connection to close folds the rest.
+                try { Exec("PRAGMA wal_checkpoint(PASSIVE)"); }
+                catch (SqliteException) { }
             }
             CloseConnection();
         }
