@@ -72,6 +72,46 @@ public static class Tweens
         return Make(() => transform.LocalEulerAngles, v => transform.LocalEulerAngles = v, toEuler, duration, EulerMath.Instance, transform);
     }
 
+    // ---- punches and shakes (they end where they started) ----
+
+    /// <summary>Knocks the local position along <paramref name="punch"/> and lets it swing back: <paramref name="vibrato"/> half-swings, fading out.</summary>
+    public static Vibration PunchPosition(Transform transform, Vector3 punch, float duration, int vibrato = 10)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return new Vibration(S, () => transform.LocalPosition, v => transform.LocalPosition = v, punch, duration, vibrato, shake: false, transform);
+    }
+
+    public static Vibration PunchScale(Transform transform, Vector3 punch, float duration, int vibrato = 10)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return new Vibration(S, () => transform.LocalScale, v => transform.LocalScale = v, punch, duration, vibrato, shake: false, transform);
+    }
+
+    /// <summary>Punches the local Euler angles (degrees).</summary>
+    public static Vibration PunchRotation(Transform transform, Vector3 punch, float duration, int vibrato = 10)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return new Vibration(S, () => transform.LocalEulerAngles, v => transform.LocalEulerAngles = v, punch, duration, vibrato, shake: false, transform);
+    }
+
+    /// <summary>Shakes the local position by up to <paramref name="strength"/> per axis, visiting about <paramref name="vibrato"/> random points a second.</summary>
+    public static Vibration ShakePosition(Transform transform, Vector3 strength, float duration, int vibrato = 10)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return new Vibration(S, () => transform.LocalPosition, v => transform.LocalPosition = v, strength, duration, vibrato, shake: true, transform);
+    }
+
+    /// <summary>Shakes in the plane (x and y only).</summary>
+    public static Vibration ShakePosition(Transform transform, float strength, float duration, int vibrato = 10) =>
+        ShakePosition(transform, new Vector3(strength, strength, 0), duration, vibrato);
+
+    /// <summary>Shakes the local Euler angles (degrees) by up to <paramref name="strength"/> per axis.</summary>
+    public static Vibration ShakeRotation(Transform transform, Vector3 strength, float duration, int vibrato = 10)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return new Vibration(S, () => transform.LocalEulerAngles, v => transform.LocalEulerAngles = v, strength, duration, vibrato, shake: true, transform);
+    }
+
     // ---- colours ----
 
     public static Tweener<Color> Color(SpriteRenderer renderer, Color to, float duration)
@@ -173,6 +213,11 @@ public static class TweenExtensions
     public static Tweener<Vector3> TweenScale(this Transform transform, float to, float duration) => Tweens.Scale(transform, to, duration);
     public static Tweener<Vector3> TweenRotate(this Transform transform, Vector3 toEuler, float duration) => Tweens.Rotate(transform, toEuler, duration);
     public static Tweener<Vector3> TweenLocalRotate(this Transform transform, Vector3 toEuler, float duration) => Tweens.LocalRotate(transform, toEuler, duration);
+
+    public static Vibration TweenPunchPosition(this Transform transform, Vector3 punch, float duration, int vibrato = 10) => Tweens.PunchPosition(transform, punch, duration, vibrato);
+    public static Vibration TweenPunchScale(this Transform transform, Vector3 punch, float duration, int vibrato = 10) => Tweens.PunchScale(transform, punch, duration, vibrato);
+    public static Vibration TweenPunchRotation(this Transform transform, Vector3 punch, float duration, int vibrato = 10) => Tweens.PunchRotation(transform, punch, duration, vibrato);
+    public static Vibration TweenShakePosition(this Transform transform, float strength, float duration, int vibrato = 10) => Tweens.ShakePosition(transform, strength, duration, vibrato);
 
     public static Tweener<Color> TweenColor(this SpriteRenderer renderer, Color to, float duration) => Tweens.Color(renderer, to, duration);
     public static Tweener<float> TweenFade(this SpriteRenderer renderer, float toAlpha, float duration) => Tweens.Fade(renderer, toAlpha, duration);
