@@ -33,9 +33,12 @@ public sealed class DesktopHost : IDisposable
             CloseWindow();
             throw;
         }
+        // Fed at the end of every frame and closed with the runtime; without a sound card the game is silent.
+        Audio = DesktopAudio.Start(Runtime);
     }
 
     public Runtime Runtime { get; }
+    public DesktopAudio Audio { get; }
     public DesktopBackend Backend { get; }
 
     /// <summary>Raised after each frame is drawn, before it is shown (other desktop pieces hook in here).</summary>
