@@ -207,17 +207,21 @@ public class SceneTests : IDisposable
     public static class Hooks
     {
         public static readonly List<string> Ran = new();
-        [StartupHook] static void First() => Ran.Add($"first, woken={Linked.Woken.Count}, scene={Runtime.Current.Scenes.ActiveScene?.Name}");
-        [StartupHook] static void Throws() => throw new InvalidOperationException("hook failed");
-        [StartupHook] static void Last() => Ran.Add("last");
+        /// <summary>Hooks run at every boot of this test assembly; they act only for the test that arms them.</summary>
+        public static bool Armed;
+        [StartupHook] static void First() { if (Armed) Ran.Add($"first, woken={Linked.Woken.Count}, scene={Runtime.Current.Scenes.ActiveScene?.Name}"); }
+        [StartupHook] static void Throws() { if (Armed) throw new InvalidOperationException("hook failed"); }
+        [StartupHook] static void Last() { if (Armed) Ran.Add("last"); }
     }
 
     [Fact]
     public void Startup_hooks_run_once_before_the_first_scene_wakes_each_isolated()
     {
         Hooks.Ran.Clear();
+        Hooks.Armed = true;
         content.Scene("First", """[ { "name": "A", "components": [ { "type": "Linked" } ] } ]""");
-        using var d = content.Driver().Boot();
+        using var d = content.Driver();
+        try { d.Boot(); } finally { Hooks.Armed = false; }
         Assert.Contains("first, woken=0, scene=First", Hooks.Ran);
         Assert.Contains("last", Hooks.Ran);
         Assert.Contains(d.Errors, e => e.Message.Contains("hook failed"));
