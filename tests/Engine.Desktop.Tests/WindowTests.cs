@@ -4,6 +4,7 @@ using SkiaSharp;
 namespace Engine.Desktop.Tests;
 
 /// <summary>Opens the real window on an X display, runs the game, and checks what it drew and logged.</summary>
+[Collection(ProcessEnvironment.Name)]
 public sealed class WindowTests : IDisposable
 {
     readonly string temp = Path.Combine(Path.GetTempPath(), "bv-window-" + Guid.NewGuid().ToString("N"));

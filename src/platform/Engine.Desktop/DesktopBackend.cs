@@ -38,10 +38,16 @@ public sealed class DesktopBackend : IHostBackend
         try
         {
             // The address goes in as one argument, never through a shell, so nothing in it is interpreted.
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
             start.ArgumentList.Add(url.AbsoluteUri);
-            using var p = Process.Start(start);
-            if (p is null) Log.Error($"Cannot open {url}: xdg-open did not start");
+            var p = new Process { StartInfo = start, EnableRaisingEvents = true };
+            // The browser opens on its own time; a failure is only known when xdg-open ends.
+            p.Exited += (_, _) =>
+            {
+                if (p.ExitCode != 0) Log.Error($"Cannot open {url}: xdg-open ended with code {p.ExitCode}");
+                p.Dispose();
+            };
+            if (!p.Start()) Log.Error($"Cannot open {url}: xdg-open did not start");
         }
         catch (Exception e)
         {
