@@ -64,7 +64,7 @@ public sealed class GlyphAtlas : IDisposable
         using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul));
         bitmap.Erase(SKColors.Transparent);
         using (var canvas = new SKCanvas(bitmap))
-            canvas.DrawText(text, -left, -top, font, paint);
+            canvas.DrawText(text, -left, -top, SKTextAlign.Left, font, paint);
 
         var (page, x, y) = Place(w, h);
         var pixels = page.Pixels!;
