@@ -14,7 +14,7 @@ internal static class Program
     const double FrameBudgetMs = 0.25;
     const long AllocationBudgetBytes = 0;
 
-    static readonly BenchCase[] Cases = { new SpriteSceneCase(), new SpriteSceneDrawCase() };
+    static readonly BenchCase[] Cases = { new SpriteSceneCase(), new SpriteSceneDrawCase(), new AudioCase(mix: false), new AudioCase(mix: true) };
 
     static int Main(string[] args)
     {

@@ -85,6 +85,19 @@ public sealed class AudioClipTests : IDisposable
     }
 
     [Fact]
+    public void Loading_a_folder_gives_every_readable_clip_and_reports_the_damaged_one()
+    {
+        content.WithTestSound("beep", "Sounds/NonLanguage/beep.ogg").WithTestSound("loop", "Sounds/NonLanguage/loop.ogg");
+        File.WriteAllText(Path.Combine(content.Root, "Resources", "Sounds", "NonLanguage", "hiss.ogg"), "not a sound");
+        using var d = content.Driver().Boot();
+
+        var clips = Resources.LoadAll<AudioClip>("Sounds/NonLanguage/");
+
+        Assert.Equal(new[] { "beep", "loop" }, clips.Select(c => c.Name));
+        Assert.Contains("content/Resources/Sounds/NonLanguage/hiss.ogg", Assert.Single(d.ErrorsBesidesHooks()).Message);
+    }
+
+    [Fact]
     public void A_scene_that_names_a_damaged_clip_fails_with_the_field_and_the_file()
     {
         var file = Path.Combine(content.Root, "Resources", "Sounds", "broken.ogg");

@@ -253,6 +253,29 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(60, menu.TimeSamples);
     }
 
+    [Fact]
+    public void An_application_pause_holds_every_source_and_silences_the_mix()
+    {
+        using var d = content.BootWithListener();
+        var menu = Speaker("Menu", AudioClip.Create("flat", 6000, 1, 600, Enumerable.Repeat(0.5f, 6000).ToArray()));
+        menu.IgnoreListenerPause = true;
+        menu.Play();
+        d.Frames(1);
+
+        d.Runtime.SetPaused(true);
+        d.Frames(4);
+        var output = new float[4];
+        AudioMixer.Mix(AudioSystem.Current, output, 600);
+        Assert.Equal(10, menu.TimeSamples);
+        Assert.All(output, x => Assert.Equal(0f, x));
+
+        d.Runtime.SetPaused(false);
+        d.Frames(1);
+        AudioMixer.Mix(AudioSystem.Current, output, 600);
+        Assert.Equal(20, menu.TimeSamples);
+        Assert.All(output, x => Assert.Equal(0.5f, x));
+    }
+
     [Theory]
     [InlineData("deactivate")]
     [InlineData("deactivate parent")]

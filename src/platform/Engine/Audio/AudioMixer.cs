@@ -77,12 +77,12 @@ public static class AudioMixer
 
     /// <summary>
     /// Fills <paramref name="stereo"/> with the mix of every playing source of the system
-    /// (silence when no listener is enabled), clamped. Starts decoding clips that are not yet.
+    /// (silence when no listener is enabled or the application is paused), clamped. Starts decoding clips that are not yet.
     /// </summary>
     public static void Mix(AudioSystem system, Span<float> stereo, int outputRate)
     {
         stereo.Clear();
-        if (!system.HasListener) return;
+        if (!system.HasListener || system.ApplicationPaused) return;
         bool listenerPaused = system.ListenerPaused;
         var sources = system.sources;
         for (int s = 0; s < sources.Count; s++)

@@ -72,9 +72,9 @@ public sealed class SoundLog
 /// Moves the play position of every enabled source with the engine's clock, at the start of
 /// each frame: unscaled delta × pitch, nothing for paused sources or, while the listener is
 /// paused, for sources that don't ignore that. A sound started during a frame first moves in
-/// the next one, so after n more frames it has played exactly n deltas. Players (the desktop
-/// mixer) follow these positions; they never drive them. Keeps the listener's state and the
-/// sound log, in every host.
+/// the next one, so after n more frames it has played exactly n deltas. While the application
+/// is paused nothing moves. Players (the desktop mixer) follow these positions; they never
+/// drive them. Keeps the listener's state and the sound log, in every host.
 /// </summary>
 public sealed class AudioSystem : IFrameSystem
 {
@@ -106,8 +106,15 @@ public sealed class AudioSystem : IFrameSystem
     /// <summary>The enabled sources of active objects, playing or not.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    /// <summary>
+    /// True while the application is paused (minimised, sent to the background): then no sound
+    /// moves and nothing is heard, whatever the sources ignore, as on a phone.
+    /// </summary>
+    public bool ApplicationPaused => Runtime.TryGetCurrent(out var rt) && rt.IsPaused;
+
     public void Run(FramePhase phase)
     {
+        if (ApplicationPaused) return;
         var clock = Runtime.Current.Clock;
         double dt = clock.UnscaledDeltaTime;
         int frame = clock.FrameCount;
