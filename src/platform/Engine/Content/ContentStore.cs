@@ -118,6 +118,7 @@ public sealed class ContentStore
         RegisterLoader(typeof(Template), new[] { ".json" }, (file, path, _) => Template.Load(this, file, path));
         FontAsset.Install(this);
         RegisterLoader(typeof(AudioClip), new[] { ".ogg" }, (file, _, _) => AudioClip.LoadOgg(file, Relative(file)));
+        AnimationFiles.Register(this);
     }
 
     /// <summary>
