@@ -174,18 +174,24 @@ internal sealed class ClipBinding
             if (!a.O.destroyed) a.O.SetActive(a.Curve.Evaluate(time) >= 0.5f);
     }
 
-    static SceneObject? Resolve(SceneObject root, string path, AnimationClip clip)
+    readonly HashSet<string> missing = new();
+
+    SceneObject? Resolve(SceneObject root, string path, AnimationClip clip)
     {
         if (path.Length == 0 || path == ".") return root;
         var t = root.Transform.Find(path);
-        if (t is null) { Warn(clip, $"'{root.Name}' has no child '{path}'"); return null; }
+        if (t is null)
+        {
+            if (missing.Add(path)) Warn(clip, $"'{root.Name}' has no child '{path}'");
+            return null;
+        }
         return t.SceneObject;
     }
 
     static string Describe(SceneObject root, string path) => path.Length == 0 ? root.Name : root.Name + "/" + path;
 
     static void Warn(AnimationClip clip, string what) =>
-        Log.Warning($"Animation clip '{(clip.ResourcePath.Length > 0 ? clip.ResourcePath : clip.Name)}': {what}; that curve is skipped");
+        Log.Warning($"Animation clip '{(clip.ResourcePath.Length > 0 ? clip.ResourcePath : clip.Name)}': {what}; its curves are skipped");
 
     static (Component c, Func<object, T> get, Action<object, T> set)? FindComponentWith<T>(SceneObject o, string member)
     {
