@@ -8,6 +8,9 @@ public abstract class Component : EngineObject
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>False only for a component made with <c>new</c> and never added to an object.</summary>
+    internal bool IsAttached => owner is not null;
+
     public override string Name
     {
         get => owner?.Name ?? GetType().Name;

@@ -218,6 +218,11 @@ public sealed class ObjectBuilder
             {
                 throw Fail(e.Message);
             }
+            // A property setter that refuses a value (a negative size) is reached through reflection.
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException is ArgumentException or FormatException or InvalidOperationException)
+            {
+                throw Fail(e.InnerException.Message);
+            }
             finally { place.Pop(); }
         }
     }

@@ -95,11 +95,12 @@ public sealed partial class TestDriver : IDisposable
     /// <summary>Presses and releases at a world point: one frame down, one frame up.</summary>
     public TestDriver TapAt(Vector2 world) => PointerDownAt(world).PointerUp();
 
-    /// <summary>Taps the centre of a named active object (its renderer's bounds, else its position).</summary>
+    /// <summary>Taps the centre of a named active object (its collider, else its renderer's bounds, else its position).</summary>
     public TestDriver Tap(string nameOrPath) => TapAt(CentreOf(Get(nameOrPath)));
 
     public static Vector2 CentreOf(SceneObject o)
     {
+        if (CentreOfCollider(o) is { } hit) return hit;
         var r = o.GetComponent<Renderer>();
         if (r is not null && r.IsActiveAndEnabled) return r.Bounds.Center;
         var p = o.Transform.Position;
