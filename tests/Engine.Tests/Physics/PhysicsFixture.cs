@@ -44,6 +44,9 @@ public sealed class PhysicsWorld : IDisposable
     public TestDriver Driver { get; }
     public List<string> Journal => ColliderLog.Journal;
 
+    /// <summary>Errors logged by the engine, without the start-up hooks that other test classes declare on purpose.</summary>
+    public IEnumerable<LogEntry> Errors => Driver.Errors.Where(e => !e.Message.StartsWith("start-up hook", StringComparison.Ordinal));
+
     public static SceneObject Make(string name, float x = 0, float y = 0, float z = 0, SceneObject? parent = null)
     {
         var o = new SceneObject(name);

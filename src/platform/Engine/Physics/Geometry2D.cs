@@ -206,7 +206,7 @@ internal static class Geometry2D
             var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
             normal = Vector2.Dot(n, dir) > 0 ? -n : n;
         }
-        if (best > maxDistance) return false;
+        if (float.IsPositiveInfinity(best) || best > maxDistance) return false;
         distance = best;
         return true;
     }
