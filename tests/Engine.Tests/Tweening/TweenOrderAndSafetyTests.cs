@@ -100,12 +100,17 @@ public class TweenOrderAndSafetyTests : TweenTestBase
     }
 
     [Fact]
-    public void Verbose_logging_names_the_dropped_tween()
+    public void A_destroyed_target_reads_as_not_tweening_at_once_and_verbose_logging_names_the_drop()
     {
         Tweens.Settings.LogBehaviour = TweenLogBehaviour.Verbose;
         var t = Obj("leaving");
         t.TweenMoveX(1f, 1f);
+        D.Frames(1);
+        Assert.True(Tweens.IsTweening(t));
         EngineObject.DestroyImmediate(t.SceneObject);
+        Assert.False(Tweens.IsTweening(t));
+        Assert.Equal(0, Tweens.TotalPlaying);
+        Assert.DoesNotContain(LogSinceBoot, e => e.Message.Contains("leaving"));
         D.Frames(1);
         Assert.Contains(LogSinceBoot, e => e.Level == LogLevel.Info && e.Message.Contains("leaving"));
         Assert.Empty(Errors);

@@ -26,6 +26,26 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
+    public void A_tween_frozen_by_time_scale_0_leaves_the_value_to_other_code()
+    {
+        var t = Obj();
+        t.TweenMoveX(10f, 1f).SetEase(Ease.Linear);
+        D.Frames(30);
+        Time.TimeScale = 0;
+        t.Position = new Vector3(-3, 0, 0);
+        D.Frames(10);
+        Assert.Equal(-3f, X(t));
+        // A tween made while time stands still starts at once (takes its start value) but does not move.
+        var late = t.TweenMoveY(5f, 1f);
+        D.Frames(1);
+        Assert.True(late.HasStarted);
+        Assert.Equal(0f, t.Position.Y);
+        Time.TimeScale = 1;
+        D.Frames(1);
+        Assert.Equal(10f * 31 / 60, X(t), 4);
+    }
+
+    [Fact]
     public void The_default_ease_is_out_quad()
     {
         var t = Obj();

@@ -84,7 +84,7 @@ public sealed class TweenSystem : IFrameSystem
         {
             var t = tweens[i];
             if (t.killed || t.parent is not null) { dirty = true; continue; }
-            if (t.Target is EngineObject o && o.IsDestroyed)
+            if (TargetGone(t))
             {
                 if (Settings.LogBehaviour >= TweenLogBehaviour.Verbose) Log.Info($"{t} lost its target and was dropped");
                 t.KillSafely();
@@ -92,6 +92,9 @@ public sealed class TweenSystem : IFrameSystem
             }
             if (t.paused || t.completed) continue;
             float dt = t.ignoreTimeScale ? unscaled : scaled;
+            // A started tween whose clock stands still (time scale 0) writes nothing, so it does
+            // not pin a value that other code changes meanwhile. New tweens still start.
+            if (dt <= 0f && t.started) continue;
             if (safe)
             {
                 try { t.Update(dt); }
@@ -120,13 +123,16 @@ public sealed class TweenSystem : IFrameSystem
 
     static bool Matches(Tween t, object target) => ReferenceEquals(t.Target, target) || Equals(t.Id, target);
 
+    // Dropped on the next pass; queries already treat such a tween as gone.
+    static bool TargetGone(Tween t) => t.Target is EngineObject o && o.IsDestroyed;
+
     /// <summary>Top-level tweens not yet killed.</summary>
     public int TotalActive
     {
         get
         {
             int n = 0;
-            for (int i = 0; i < tweens.Count; i++) if (!tweens[i].killed && tweens[i].parent is null) n++;
+            for (int i = 0; i < tweens.Count; i++) if (!tweens[i].killed && tweens[i].parent is null && !TargetGone(tweens[i])) n++;
             return n;
         }
     }
@@ -137,7 +143,7 @@ public sealed class TweenSystem : IFrameSystem
         get
         {
             int n = 0;
-            for (int i = 0; i < tweens.Count; i++) if (tweens[i].parent is null && tweens[i].IsPlaying) n++;
+            for (int i = 0; i < tweens.Count; i++) if (tweens[i].parent is null && tweens[i].IsPlaying && !TargetGone(tweens[i])) n++;
             return n;
         }
     }
@@ -193,7 +199,7 @@ public sealed class TweenSystem : IFrameSystem
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
-            if (t.killed || t.completed || t.parent is not null || !Matches(t, target)) continue;
+            if (t.killed || t.completed || t.parent is not null || TargetGone(t) || !Matches(t, target)) continue;
             if (alsoPaused || !t.paused) return true;
         }
         return false;
