@@ -14,16 +14,19 @@ internal static class Program
     const double FrameBudgetMs = 0.25;
     const long AllocationBudgetBytes = 0;
 
-    static readonly BenchCase[] Cases = { new SpriteSceneCase(), new SpriteSceneDrawCase(), new AudioCase(mix: false), new AudioCase(mix: true) };
+    static readonly BenchCase[] Cases = { new SpriteSceneCase(), new SpriteSceneDrawCase(), new AudioCase(mix: false), new AudioCase(mix: true), new TweenCase() };
+
+    /// <summary>Cases that show a cost rather than meet the budgets; they run only when named.</summary>
+    static readonly BenchCase[] OnRequest = { new TweenChurnCase() };
 
     static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        var chosen = args.Length == 0 ? Cases : Cases.Where(c => args.Contains(c.Name)).ToArray();
+        var chosen = args.Length == 0 ? Cases : Cases.Concat(OnRequest).Where(c => args.Contains(c.Name)).ToArray();
         if (chosen.Length == 0)
         {
-            Console.Error.WriteLine($"No such case; cases: {string.Join(", ", Cases.Select(c => c.Name))}");
+            Console.Error.WriteLine($"No such case; cases: {string.Join(", ", Cases.Concat(OnRequest).Select(c => c.Name))}");
             return 2;
         }
 #if DEBUG

@@ -74,6 +74,30 @@ public class TweenTests : TweenTestBase
     }
 
     [Fact]
+    public void World_moves_of_a_child_reach_the_world_point_and_local_moves_the_local_one()
+    {
+        var parent = Obj("parent", x: 2, y: 1);
+        parent.LocalScale = new Vector3(2);
+        var a = Obj("a"); a.SetParent(parent, worldPositionStays: false);
+        var b = Obj("b"); b.SetParent(parent, worldPositionStays: false);
+        a.TweenMove(new Vector3(6, 1, 0), 1f).SetEase(Ease.Linear);
+        b.TweenLocalMove(new Vector3(1, 0, 0), 1f).SetEase(Ease.Linear);
+        var ay = Obj("c"); ay.SetParent(parent, worldPositionStays: false);
+        ay.TweenMoveY(5f, 1f).SetEase(Ease.Linear);
+        D.Seconds(0.5f);
+        Assert.Equal(4f, a.Position.X, 4);
+        Assert.Equal(1f, a.LocalPosition.X, 4);
+        Assert.Equal(0.5f, b.LocalPosition.X, 4);
+        Assert.Equal(3f, b.Position.X, 4);
+        Assert.Equal(3f, ay.Position.Y, 4);
+        Assert.Equal(2f, ay.Position.X, 4);
+        D.Seconds(0.5f);
+        Assert.Equal(new Vector3(6, 1, 0), a.Position);
+        Assert.Equal(new Vector3(4, 1, 0), b.Position);
+        Assert.Equal(5f, ay.Position.Y, 4);
+    }
+
+    [Fact]
     public void Relative_tweens_add_to_the_start_value()
     {
         var t = Obj(x: 1);

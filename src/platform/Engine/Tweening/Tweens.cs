@@ -19,7 +19,17 @@ public static class Tweens
     public static Tweener<Vector3> Move(Transform transform, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return Make(() => transform.Position, v => transform.Position = v, to, duration, Vector3Math.Instance, transform);
+        return Make(() => WorldPosition(transform), v => SetWorldPosition(transform, v), to, duration, Vector3Math.Instance, transform);
+    }
+
+    // A root's world position is its local one; going through the matrix would rebuild it on
+    // every write while a scale or rotation tween keeps it dirty.
+    static Vector3 WorldPosition(Transform t) => t.Parent is null ? t.LocalPosition : t.Position;
+
+    static void SetWorldPosition(Transform t, Vector3 v)
+    {
+        if (t.Parent is null) t.LocalPosition = v;
+        else t.Position = v;
     }
 
     /// <summary>Moves to a position in the parent's space.</summary>
@@ -34,10 +44,10 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(transform);
         if (axis is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(axis), axis, "the axis is 0 (x), 1 (y) or 2 (z)");
-        Func<float> get = local ? () => Component(transform.LocalPosition, axis) : () => Component(transform.Position, axis);
+        Func<float> get = local ? () => Component(transform.LocalPosition, axis) : () => Component(WorldPosition(transform), axis);
         Action<float> set = local
             ? v => transform.LocalPosition = WithComponent(transform.LocalPosition, axis, v)
-            : v => transform.Position = WithComponent(transform.Position, axis, v);
+            : v => SetWorldPosition(transform, WithComponent(WorldPosition(transform), axis, v));
         return Make(get, set, to, duration, FloatMath.Instance, transform);
     }
 
