@@ -107,7 +107,9 @@ public class SequenceTests : TweenTestBase
         Assert.True(inner.IsInSequence);
         Assert.Equal(1, Tweens.TotalActive);
         inner.Kill();
+        inner.Pause();
         Assert.True(inner.IsActive);
+        Assert.False(inner.IsPaused);
         Assert.Equal(1, Tweens.Kill(t));
         Assert.False(seq.IsActive);
         Assert.False(inner.IsActive);

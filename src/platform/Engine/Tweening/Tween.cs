@@ -132,12 +132,13 @@ public abstract class Tween
     internal void PauseNow()
     {
         if (killed) return;
+        if (parent is not null) { system.Warn($"{this} is part of a sequence; pause the sequence instead"); return; }
         paused = true;
     }
 
     internal void PlayNow()
     {
-        if (killed) return;
+        if (killed || parent is not null) return;
         paused = false;
     }
 
