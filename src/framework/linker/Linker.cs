@@ -1,0 +1,4 @@
+namespace ZEF.Linker;
+
+/// <summary>Scene-placeable copy of the aspect adapter.</summary>
+public sealed class SmartAspectRatio : ZEF.SmartAspectRatio { }
