@@ -153,8 +153,9 @@ public sealed class GuiOverlayTests : IDisposable
         {
             Draw = () =>
             {
-                Gui.BeginScrollView(new Rect(10, 20, 300, 200), new Vector2(0, 50), new Rect(0, 0, 300, 600));
+                Gui.BeginScrollView(new Rect(10, 20, 300, 200), new Vector2(0, 10), new Rect(0, 0, 300, 600));
                 Gui.Label(new Rect(0, 0, 300, 40), "row");
+                Gui.Label(new Rect(0, 500, 300, 40), "far");
                 Gui.EndScrollView();
             },
         };
@@ -165,11 +166,12 @@ public sealed class GuiOverlayTests : IDisposable
         var push = ctx.Calls.Single(c => c.Kind == "push");
         Assert.Equal(new Rect(10, 720 - 20 - 200, 300, 200), push.Clip);
         Assert.Equal("pop", ctx.Calls[^1].Kind);
-        // The label sits 50 px above the view's top (scrolled), clipped by the view.
+        Assert.Equal(new[] { "row", "far" }, t.GuiTexts);
+        // "row" is scrolled half out of the top and drawn under the clip; "far" is out of sight and skipped.
         var letters = ctx.Sprites.Where(c => c.Sprite!.Name != "gui rounded box").ToList();
         Assert.Equal(3, letters.Count);
         Assert.All(letters, c => Assert.Equal(push.Clip, c.Clip));
-        Assert.All(letters, c => Assert.True(c.Corners[2].Y > 700, "above the view's top edge, at 720 - 20 + 50 - padding"));
+        Assert.Contains(letters, c => c.Corners[2].Y > push.Clip.YMax);
     }
 
     [Fact]

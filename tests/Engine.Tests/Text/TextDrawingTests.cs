@@ -149,6 +149,24 @@ public class TextDrawingTests
     }
 
     [Fact]
+    public void LinesOutsideTheVisibleRectAreSkipped()
+    {
+        var font = FreshFont();
+        var layout = TextLayout.Build("a\nb\nc\nd", new TextSettings { Font = font, Size = 20 }, new Vector2(100, 200));
+        var origin = new Vector2(0, 50);
+        var ctx = new RecordingContext();
+        // A thin strip just above the second line's baseline.
+        layout.Draw(ctx, origin, Color.White, 1f, new Rect(0, origin.Y + layout.Lines[1].Baseline, 100, 1));
+        Assert.Single(ctx.Sprites);
+        Assert.Equal(1, font.RasterizedGlyphCount); // the others were not even rasterized
+
+        var all = new RecordingContext();
+        layout.Draw(all, origin, Color.White, 1f, new Rect(-1000, -1000, 3000, 3000));
+        Assert.Equal(4, all.Sprites.Count());
+        Assert.Equal(ctx.Sprites.Single().Corners, all.Sprites.ElementAt(1).Corners);
+    }
+
+    [Fact]
     public void NothingIsDrawnWhenInvisible()
     {
         var font = FreshFont();

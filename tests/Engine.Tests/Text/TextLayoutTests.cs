@@ -184,6 +184,19 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void MeasuringKnownTextAgainAllocatesNothing()
+    {
+        var s = new TextSettings { Size = 19, Alignment = TextAnchor.MiddleCenter };
+        var first = TextLayout.Measure("measured every frame", s);
+        TextLayout.Build("laid out every frame", s, new Vector2(120, 40));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = TextLayout.Measure("measured every frame", s);
+        TextLayout.Build("laid out every frame", s, new Vector2(120, 40));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
     public void EqualSettingsShareTheCachedLayout()
     {
         var a = TextLayout.Build("cached", new TextSettings { Size = 17 }, new Vector2(100, 50));

@@ -67,7 +67,7 @@ public static class Gui
         if (string.IsNullOrEmpty(text)) return;
         float p = style.Padding;
         var inner = new Rect(placed.X + p, placed.Y + p, MathF.Max(0, placed.Width - 2 * p), MathF.Max(0, placed.Height - 2 * p));
-        s.Add(GuiCommand.Label(s.ToScreen(inner), text, style.Settings(anchor, wrap), Fore(style)));
+        s.Add(GuiCommand.Label(s.ToScreen(inner), text, style.Settings(anchor, wrap), Fore(style), s.ClipOnScreen));
     }
 
     // ---- controls ----
@@ -200,8 +200,18 @@ public static class Gui
             if (input.KeyDown(Key.Backspace) && text.Length > 0 && !input.TypedText.Contains('\b')) text = text[..^1];
             if (input.KeyDown(Key.Enter) || input.KeyDown(Key.Escape)) s.keyboardId = 0;
         }
+        var st = style ?? Style;
         DrawBox(s, placed, focused ? HoverColor : BoxColor, style);
-        DrawText(s, placed, focused ? text + "|" : text, style ?? Style, TextAnchor.MiddleLeft, wrap: false);
+        DrawText(s, placed, text, st, TextAnchor.MiddleLeft, wrap: false);
+        if (focused)
+        {
+            // The caret after the last character, measured on the same cached layout the text draws.
+            float p = st.Padding;
+            var layout = TextLayout.Build(text, st.Settings(TextAnchor.MiddleLeft, false), new Vector2(MathF.Max(0, placed.Width - 2 * p), MathF.Max(0, placed.Height - 2 * p)));
+            float x = placed.X + p + (layout.LineCount > 0 ? layout.Lines[0].Width : 0) + 1;
+            float h = st.FontSize * 1.2f;
+            s.Add(GuiCommand.Box(s.ToScreen(new Rect(x, placed.Y + (placed.Height - h) / 2, 2, h)), Fore(st), radius: 0));
+        }
         return text;
     }
 }

@@ -13,9 +13,12 @@ internal readonly struct GuiCommand
     public float Radius { get; init; }
     public string? Text { get; init; }
     public TextSettings? Settings { get; init; }
+    /// <summary>The clip in force (screen space), so text can skip the lines nobody sees.</summary>
+    public Rect? Visible { get; init; }
 
     public static GuiCommand Box(Rect screen, Color color, float radius = 6f) => new() { Kind = Kinds.Box, Rect = screen, Color = color, Radius = radius };
-    public static GuiCommand Label(Rect screen, string text, TextSettings settings, Color color) => new() { Kind = Kinds.Text, Rect = screen, Text = text, Settings = settings, Color = color };
+    public static GuiCommand Label(Rect screen, string text, TextSettings settings, Color color, Rect? visible) =>
+        new() { Kind = Kinds.Text, Rect = screen, Text = text, Settings = settings, Color = color, Visible = visible };
     public static GuiCommand PushClip(Rect screen) => new() { Kind = Kinds.PushClip, Rect = screen };
     public static GuiCommand PopClip() => new() { Kind = Kinds.PopClip };
 
@@ -26,7 +29,9 @@ internal readonly struct GuiCommand
             case Kinds.Box: RoundedBox.Draw(ctx, Rect, Color, Radius); break;
             case Kinds.Text:
                 if (Color.A <= 0 || string.IsNullOrEmpty(Text)) return;
-                TextLayout.Build(Text, Settings!, Rect.Size).Draw(ctx, Rect.Min, Color);
+                var layout = TextLayout.Build(Text, Settings!, Rect.Size);
+                if (Visible is Rect v) layout.Draw(ctx, Rect.Min, Color, 1f, v);
+                else layout.Draw(ctx, Rect.Min, Color);
                 break;
             case Kinds.PushClip: ctx.PushClip(Rect); break;
             case Kinds.PopClip: ctx.PopClip(); break;

@@ -146,6 +146,9 @@ public sealed class GuiSystem : IFrameSystem, IOverlay
     /// <summary>A rectangle of the caller's coordinates moved into the screen's top-left space.</summary>
     internal Rect Place(Rect r) { var o = Offset; return new Rect(r.X + o.X, r.Y + o.Y, r.Width, r.Height); }
 
+    /// <summary>The current scroll view's clip in the engine's screen space, or null outside of scroll views.</summary>
+    internal Rect? ClipOnScreen => clips.Count > 0 ? ToScreen(clips.Peek()) : null;
+
     internal bool InClip(Vector2 p) => clips.Count == 0 || clips.Peek().Contains(p);
 
     /// <summary>The pointer is over a placed rectangle and inside the current clip.</summary>

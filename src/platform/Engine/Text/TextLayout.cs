@@ -85,14 +85,27 @@ public sealed class TextLayout
     /// <summary>The size the text wants with no width limit: widest line by total height.</summary>
     public static Vector2 Measure(string? text, TextSettings settings)
     {
-        var layout = Build(text, settings with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow, BestFit = false }, Vector2.Zero);
+        TextSettings? free;
+        lock (cache)
+        {
+            // The unbounded variant of each settings value is made once, so measuring every frame allocates nothing.
+            if (!unbounded.TryGetValue(settings, out free))
+            {
+                free = settings with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow, BestFit = false };
+                if (unbounded.Count >= CacheLimit) unbounded.Clear();
+                unbounded[settings] = free;
+            }
+        }
+        var layout = Build(text, free, Vector2.Zero);
         return new Vector2(layout.PreferredWidth, layout.PreferredHeight);
     }
+
+    static readonly Dictionary<TextSettings, TextSettings> unbounded = new();
 
     /// <summary>Forgets every cached layout (fonts reloaded).</summary>
     public static void ClearCache()
     {
-        lock (cache) cache.Clear();
+        lock (cache) { cache.Clear(); unbounded.Clear(); }
     }
 
     static TextLayout Create(string text, TextSettings settings, Vector2 rectSize, FontAsset font)
@@ -320,23 +333,31 @@ public sealed class TextLayout
     /// screen size they end up, so text stays crisp at any scale.
     /// </summary>
     public void Draw(IRenderContext context, Vector2 origin, Color tint, float scale = 1f) =>
-        DrawGlyphs(context, origin, tint, scale, overrideColor: false);
+        DrawGlyphs(context, origin, tint, scale, overrideColor: false, null);
+
+    /// <summary>
+    /// Like <see cref="Draw(IRenderContext, Vector2, Color, float)"/>, skipping the lines that lie
+    /// wholly outside <paramref name="visible"/> (the context's space): a long log in a small
+    /// scrolled view costs only the lines in sight. Clipping itself is still the context's.
+    /// </summary>
+    public void Draw(IRenderContext context, Vector2 origin, Color tint, float scale, Rect visible) =>
+        DrawGlyphs(context, origin, tint, scale, overrideColor: false, visible);
 
     /// <summary>A copy in one colour, offset by <paramref name="distance"/> layout pixels (x right, y up): draw it before the text.</summary>
     public void DrawShadow(IRenderContext context, Vector2 origin, Color color, Vector2 distance, float scale = 1f) =>
-        DrawGlyphs(context, origin + distance * scale, color, scale, overrideColor: true);
+        DrawGlyphs(context, origin + distance * scale, color, scale, overrideColor: true, null);
 
     /// <summary>Four offset copies in one colour around the text (an outline): draw it before the text.</summary>
     public void DrawOutline(IRenderContext context, Vector2 origin, Color color, Vector2 distance, float scale = 1f)
     {
         var d = distance * scale;
-        DrawGlyphs(context, origin + new Vector2(d.X, d.Y), color, scale, true);
-        DrawGlyphs(context, origin + new Vector2(-d.X, d.Y), color, scale, true);
-        DrawGlyphs(context, origin + new Vector2(d.X, -d.Y), color, scale, true);
-        DrawGlyphs(context, origin + new Vector2(-d.X, -d.Y), color, scale, true);
+        DrawGlyphs(context, origin + new Vector2(d.X, d.Y), color, scale, true, null);
+        DrawGlyphs(context, origin + new Vector2(-d.X, d.Y), color, scale, true, null);
+        DrawGlyphs(context, origin + new Vector2(d.X, -d.Y), color, scale, true, null);
+        DrawGlyphs(context, origin + new Vector2(-d.X, -d.Y), color, scale, true, null);
     }
 
-    void DrawGlyphs(IRenderContext context, Vector2 origin, Color tint, float scale, bool overrideColor)
+    void DrawGlyphs(IRenderContext context, Vector2 origin, Color tint, float scale, bool overrideColor, Rect? visible)
     {
         if (glyphs.Length == 0 || tint.A <= 0 || scale <= 0) return;
         float ppu = context.PixelsPerUnit > 0 ? context.PixelsPerUnit : 1f;
@@ -344,7 +365,21 @@ public sealed class TextLayout
         GlyphAtlas? atlas = null;
         FontStyle atlasStyle = default;
         int atlasSize = -1;
-        foreach (ref readonly var g in glyphs.AsSpan())
+        foreach (ref readonly var line in lines.AsSpan())
+        {
+            if (visible is Rect v)
+            {
+                float top = origin.Y + line.Top * scale, bottom = origin.Y + (line.Top - line.Height) * scale;
+                if (bottom > v.YMax || top < v.Y) continue;
+            }
+            DrawLine(context, line, origin, tint, scale, overrideColor, ppu, corners, ref atlas, ref atlasStyle, ref atlasSize);
+        }
+    }
+
+    void DrawLine(IRenderContext context, in TextLine line, Vector2 origin, Color tint, float scale, bool overrideColor, float ppu,
+        Span<Vector2> corners, ref GlyphAtlas? atlas, ref FontStyle atlasStyle, ref int atlasSize)
+    {
+        foreach (ref readonly var g in glyphs.AsSpan(line.FirstGlyph, line.GlyphCount))
         {
             if (g.Codepoint is ' ' or '\t' or '\n') continue;
             int raster = (int)MathF.Round(g.Size * scale * ppu);
