@@ -173,6 +173,46 @@ public class ColliderShapeTests : IDisposable
         Assert.Equal(Vector2.One, Make("Bare").AddComponent<BoxCollider2D>().Size);
     }
 
+    [Fact]
+    public void A_box_in_a_scene_file_fits_its_sprite_whatever_the_order_of_components_and_clones_keep_the_shape()
+    {
+        world.Content.Resource("Art/Rug.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="300" height="100" data-ppu="100" data-pivot="0 0"><rect width="300" height="100"/></svg>""");
+        world.Content.Scene("Other", """
+            [
+              { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera" } ] },
+              { "name": "Rug", "position": [1, 1], "components": [
+                  { "type": "BoxCollider2D", "IsTrigger": true },
+                  { "type": "SpriteRenderer", "Sprite": "Art/Rug" } ] },
+              { "name": "Mat", "components": [
+                  { "type": "SpriteRenderer", "Sprite": "Art/Rug" },
+                  { "type": "BoxCollider2D", "Size": [1, 1] } ] },
+              { "name": "Star", "position": [-4, 0], "components": [
+                  { "type": "PolygonCollider2D", "Points": [[0, 1], [0.3, 0.3], [1, 0], [0.3, -0.3], [0, -1], [-0.3, -0.3], [-1, 0], [-0.3, 0.3]] } ] }
+            ]
+            """);
+        var d = world.Driver;
+        d.Runtime.Scenes.LoadScene("Other");
+        d.Frames(2);
+        var rug = d.Get("Rug").GetComponent<BoxCollider2D>()!;
+        // 3 × 1 units with the pivot at the lower left: the box covers x 1..4, y 1..2.
+        Assert.Equal(new Vector2(3, 1), rug.Size);
+        Assert.Equal(new Vector2(1.5f, 0.5f), rug.Offset);
+        Assert.Equal(new Rect(1, 1, 3, 1), rug.Bounds);
+        // A given size is kept, and without an offset the box stays on the object's origin.
+        var mat = d.Get("Mat").GetComponent<BoxCollider2D>()!;
+        Assert.Equal((new Vector2(1, 1), Vector2.Zero), (mat.Size, mat.Offset));
+
+        var copy = SceneObject.Instantiate(d.Get("Rug"));
+        copy.Transform.Position = new Vector3(-2, -3, 0);
+        var cb = copy.GetComponent<BoxCollider2D>()!;
+        Assert.True(cb.IsTrigger);
+        Assert.Equal(new Rect(-2, -3, 3, 1), cb.Bounds);
+        var star = SceneObject.Instantiate(d.Get("Star")).GetComponent<PolygonCollider2D>()!;
+        Assert.True(star.IsConcave);
+        Assert.True(star.OverlapPoint(new Vector2(-4, 0.9f)));
+        Assert.False(star.OverlapPoint(new Vector2(-3.4f, 0.6f))); // between two points of the star
+    }
+
     [Theory]
     [InlineData("""{ "type": "BoxCollider2D", "Size": [-1, 1] }""", "Zone [BoxCollider2D].Size: a box size must not be negative")]
     [InlineData("""{ "type": "BoxCollider2D", "Size": "big" }""", "Zone [BoxCollider2D].Size: expected a vector")]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tweening;
 using static Engine.Tests.Physics.PhysicsWorld;
 
 namespace Engine.Tests.Physics;
@@ -73,6 +74,39 @@ public class TriggerTests : IDisposable
         world.Driver.Frames(1);
         Assert.Equal(new[] { $"Zone exit Prop @{Frame}", $"Prop exit Zone @{Frame}" }.Order(), Journal.Order());
     }
+
+    [Fact]
+    public void A_tween_carries_a_collider_through_a_trigger()
+    {
+        Zone(x: 3);                                   // x 2..4
+        var prop = Prop(x: 0);
+        Tweens.Move(prop.Transform, new Vector3(6, 0, 0), 1f).SetEase(Ease.Linear);
+        world.Driver.Seconds(1.2f);
+        // In at x = 1.5 (a quarter of the way), out past x = 4.5 (three quarters): both heard, in that order.
+        Assert.Equal(new[] { "Zone enter Prop", "Prop enter Zone", "Zone exit Prop", "Prop exit Zone" }, Journal.Select(s => s.Split(" @")[0]));
+        int enter = int.Parse(Journal[0].Split('@')[1], System.Globalization.CultureInfo.InvariantCulture);
+        int exit = int.Parse(Journal[2].Split('@')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(exit - enter, 29, 31); // half a second of frames between them
+    }
+
+    [Fact]
+    public void A_prop_dragged_into_a_zone_enters_it_and_leaves_when_dragged_out()
+    {
+        var zone = Zone(x: 3);
+        var prop = Prop(x: -2);
+        prop.AddComponent<FollowDrag>();
+        world.Driver.Drag("Prop", new Vector2(3, 0), frames: 10);
+        Assert.Equal(new[] { "Zone enter Prop", "Prop enter Zone" }, TriggerEntries());
+        Assert.True(Physics2D.AreTouching(zone.GetComponent<Collider2D>()!, prop.GetComponent<Collider2D>()!));
+
+        Journal.Clear();
+        world.Driver.Drag("Prop", new Vector2(-2, 0), frames: 10);
+        Assert.Equal(new[] { "Zone exit Prop", "Prop exit Zone" }, TriggerEntries());
+    }
+
+    /// <summary>The journal's trigger lines without their frame numbers (the prop's pointer lines left out).</summary>
+    IEnumerable<string> TriggerEntries() =>
+        Journal.Where(s => s.Contains(" enter ", StringComparison.Ordinal) || s.Contains(" exit ", StringComparison.Ordinal)).Select(s => s.Split(" @")[0]);
 
     [Fact]
     public void Colliders_that_overlap_when_the_scene_starts_enter_on_the_first_pass()
@@ -209,6 +243,12 @@ public class TriggerTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+}
+
+/// <summary>Follows the pointer while it is dragged, as the 4+ props do.</summary>
+public sealed class FollowDrag : Behaviour
+{
+    void OnDrag(Vector2 world) => Transform.Position = new Vector3(world, 0);
 }
 
 public sealed class Thrower : Behaviour

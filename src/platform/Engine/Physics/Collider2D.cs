@@ -39,7 +39,7 @@ public abstract class Collider2D : Behaviour
     Vector2[] worldOutline = Array.Empty<Vector2>();
     Vector2[] worldPieces = Array.Empty<Vector2>();
     bool piecesAreOutline;
-    Rect bounds;
+    internal Rect bounds; // valid after Refresh
 
     private protected Collider2D() { }
 
@@ -107,6 +107,15 @@ public abstract class Collider2D : Behaviour
         get
         {
             Refresh();
+            return CurrentShape;
+        }
+    }
+
+    /// <summary>The world shape as last refreshed (the trigger pass refreshes every collider first).</summary>
+    internal Shape2D CurrentShape
+    {
+        get
+        {
             return localIsCircle
                 ? new Shape2D(worldCenter, worldRadius)
                 : new Shape2D(worldOutline, piecesAreOutline ? worldOutline : worldPieces, pieceLengths);

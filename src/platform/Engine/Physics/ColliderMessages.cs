@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
@@ -23,13 +24,16 @@ internal sealed class ColliderMessages
     /// <summary>True when the type declares at least one collider callback.</summary>
     public bool Any;
 
-    static readonly Dictionary<Type, ColliderMessages> cache = new();
+    static readonly ConcurrentDictionary<Type, ColliderMessages> cache = new();
+    static readonly object building = new();
 
     public static ColliderMessages Of(Type type)
     {
-        lock (cache)
+        // Reads take no lock: this runs for every behaviour of every contact, each frame.
+        if (cache.TryGetValue(type, out var m)) return m;
+        lock (building)
         {
-            if (cache.TryGetValue(type, out var m)) return m;
+            if (cache.TryGetValue(type, out m)) return m;
             m = new ColliderMessages
             {
                 Enter = Bind<Collider2D>(type, TriggerEnter),

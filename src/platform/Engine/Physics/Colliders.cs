@@ -11,7 +11,8 @@ namespace Engine;
 /// sprite's size (the renderer's size when sliced), and, unless an offset was given, the offset
 /// that centres it on the picture whatever the pivot. This happens once, the first time the box
 /// is needed (when it first becomes active, or its size is read): a box added before the sprite
-/// was set keeps the default size of 1 × 1. Setting <see cref="Size"/> always wins.
+/// was set keeps the default size of 1 × 1. Setting <see cref="Size"/> always wins, and undoes a
+/// fitted offset too (an offset that was given stays).
 /// </remarks>
 public sealed class BoxCollider2D : Collider2D
 {

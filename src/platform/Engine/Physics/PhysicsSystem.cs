@@ -143,28 +143,29 @@ public sealed class PhysicsSystem : IFrameSystem
     {
         int n = sweep.Count;
         for (int i = 0; i < n; i++) sweep[i].Refresh();
-        // Insertion sort by the left edge.
+        // Insertion sort by the left edge; the shapes are fresh, so their bounds are read directly.
         for (int i = 1; i < n; i++)
         {
             var c = sweep[i];
-            float x = c.Bounds.XMin;
+            float x = c.bounds.XMin;
             int j = i - 1;
-            while (j >= 0 && sweep[j].Bounds.XMin > x) { sweep[j + 1] = sweep[j]; j--; }
+            while (j >= 0 && sweep[j].bounds.XMin > x) { sweep[j + 1] = sweep[j]; j--; }
             sweep[j + 1] = c;
         }
         for (int i = 0; i < n; i++)
         {
             var a = sweep[i];
-            var ra = a.Bounds;
+            var ra = a.bounds;
+            bool aTrigger = a.IsTrigger;
             for (int j = i + 1; j < n; j++)
             {
                 var b = sweep[j];
-                var rb = b.Bounds;
+                var rb = b.bounds;
                 if (rb.XMin > ra.XMax) break;
-                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (!aTrigger && !b.IsTrigger) continue;
                 if (rb.YMin > ra.YMax || rb.YMax < ra.YMin) continue;
                 if (ReferenceEquals(a.SceneObject, b.SceneObject)) continue;
-                if (!Geometry2D.Overlaps(a.Shape, b.Shape)) continue;
+                if (!Geometry2D.Overlaps(a.CurrentShape, b.CurrentShape)) continue;
                 var key = Key(a, b);
                 ref var contact = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out bool known);
                 if (!known)
