@@ -86,8 +86,12 @@ public sealed class GuiOverlayTests : IDisposable
     public void ControlsTellGameCodeThePointerIsOverThem()
     {
         t.Boot();
-        // What the UI toolkit answered before the overlay started is kept.
+        // What the UI toolkit answers is kept, whether it was set before the overlay started or after.
         t.Runtime.Input.OverUserInterface = p => p.X < 10;
+        GuiSystem.Register(new Panel());
+        t.GuiMove(new Vector2(5, 400));
+        Assert.True(Input.IsPointerOverUserInterface());
+        t.Runtime.Input.OverUserInterface = p => p.Y > 700;
         var panel = new Panel
         {
             Draw = () =>
@@ -108,6 +112,8 @@ public sealed class GuiOverlayTests : IDisposable
         t.GuiMove(new Vector2(850, 170));
         Assert.False(Input.IsPointerOverUserInterface());
         t.GuiMove(new Vector2(5, 400));
+        Assert.False(Input.IsPointerOverUserInterface()); // the toolkit replaced that answer itself
+        t.GuiMove(new Vector2(650, 10)); // screen y 710
         Assert.True(Input.IsPointerOverUserInterface());
     }
 

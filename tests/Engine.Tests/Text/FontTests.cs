@@ -72,6 +72,32 @@ public class FontTests
         Assert.Equal(font.Advance('W', 10) * 4, font.Advance('W', 40), 3);
     }
 
+    public sealed class FontHolder : Behaviour
+    {
+        public FontAsset? Font;
+    }
+
+    [Fact]
+    public void SceneFilesNameFontsByTheirResourceNames()
+    {
+        using var content = new ContentFixture("InitScene").Scene("InitScene", """
+            [ { "name": "Title", "components": [ { "type": "FontHolder", "Font": "Arial.ttf" } ] },
+              { "name": "Bold", "components": [ { "type": "FontHolder", "Font": "Fonts/DejaVuSans-Bold" } ] } ]
+            """);
+        // A content folder of its own with the shipped fonts in it: the alias works in any content.
+        var fonts = Path.Combine(content.Root, "Resources", "Fonts");
+        Directory.CreateDirectory(fonts);
+        foreach (var f in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf" })
+            File.Copy(Path.Combine(RepoContent(), "Resources", "Fonts", f), Path.Combine(fonts, f));
+        using var t = content.Driver().Boot();
+        var title = t.Get("Title").GetComponent<FontHolder>()!.Font;
+        var bold = t.Get("Bold").GetComponent<FontHolder>()!.Font;
+        Assert.Same(Resources.Load<FontAsset>("Fonts/DejaVuSans"), title);
+        Assert.Equal("DejaVu Sans", bold!.Family);
+        Assert.NotSame(title, bold);
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void BrokenFontFileIsLoggedAndLoadsAsNothing()
     {

@@ -39,9 +39,21 @@ public sealed class GuiSystem : IFrameSystem, IOverlay
         var rt = Runtime.Current;
         input = rt.Input;
         rt.Rendering.AddOverlay(this);
-        // Controls of the overlay count as user interface for game code, on top of the UI toolkit's answer.
+        ChainOverUserInterface();
+    }
+
+    Func<Vector2, bool>? overDelegate;
+
+    /// <summary>
+    /// Controls of the overlay count as user interface for game code, on top of whatever the UI
+    /// toolkit answers. The toolkit may set its answer after us, so this is checked every frame.
+    /// </summary>
+    void ChainOverUserInterface()
+    {
+        if (input.OverUserInterface == overDelegate && overDelegate is not null) return;
         var previous = input.OverUserInterface;
-        input.OverUserInterface = p => IsOverControl(p) || (previous?.Invoke(p) ?? false);
+        overDelegate = p => IsOverControl(p) || (previous?.Invoke(p) ?? false);
+        input.OverUserInterface = overDelegate;
     }
 
     public IEnumerable<FramePhase> Phases => new[] { FramePhase.LateUpdate };
@@ -81,6 +93,7 @@ public sealed class GuiSystem : IFrameSystem, IOverlay
 
     public void Run(FramePhase phase)
     {
+        ChainOverUserInterface();
         commands.Clear();
         nextHitRects.Clear();
         clips.Clear();

@@ -17,6 +17,7 @@ public readonly record struct TextLine(int FirstGlyph, int GlyphCount, float Wid
 /// Text broken into lines and placed in a rectangle. Pure arithmetic over the font's unhinted
 /// metrics, so the headless and desktop hosts agree on every size. <see cref="Build"/> caches
 /// layouts by text, settings and size, so calling it every frame for unchanged text is cheap.
+/// Main thread only, like the rest of drawing: fonts measure and rasterize lazily.
 /// </summary>
 public sealed class TextLayout
 {

@@ -8,7 +8,7 @@ public enum TextAnchor
     LowerLeft, LowerCenter, LowerRight,
 }
 
-/// <summary>Wrap lines at the rectangle's width, or let them run past it.</summary>
+/// <summary>Wrap lines at the rectangle's width (a rectangle of no width does not wrap), or let them run past it.</summary>
 public enum HorizontalWrapMode { Wrap, Overflow }
 
 /// <summary>Drop the lines that do not fit the rectangle's height, or let them run past it.</summary>
@@ -32,7 +32,10 @@ public sealed record TextSettings
     public float LineSpacing { get; init; } = 1f;
     public HorizontalWrapMode HorizontalOverflow { get; init; } = HorizontalWrapMode.Wrap;
     public VerticalWrapMode VerticalOverflow { get; init; } = VerticalWrapMode.Truncate;
-    /// <summary>Choose the largest whole size between <see cref="MinSize"/> and <see cref="MaxSize"/> at which the text fits.</summary>
+    /// <summary>
+    /// Choose the largest whole size between <see cref="MinSize"/> and <see cref="MaxSize"/> at
+    /// which the text fits, <see cref="Size"/> aside. Size tags keep their own pixel sizes.
+    /// </summary>
     public bool BestFit { get; init; }
     public float MinSize { get; init; } = 10f;
     public float MaxSize { get; init; } = 40f;
