@@ -141,9 +141,9 @@ public class ColliderShapeTests : IDisposable
         Assert.Equal(expected, b.Overlaps(a));
     }
 
-    static Collider2D Shape(string spec, string name)
+    static Collider2D Shape(string description, string name)
     {
-        var words = spec.Split(' ');
+        var words = description.Split(' ');
         var xy = words[1].Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         var o = Make(name, xy[0], xy[1]);
         if (words[0].StartsWith("circle", StringComparison.Ordinal))
