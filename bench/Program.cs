@@ -14,7 +14,8 @@ internal static class Program
     const double FrameBudgetMs = 0.25;
     const long AllocationBudgetBytes = 0;
 
-    static readonly BenchCase[] Cases = { new SpriteSceneCase(), new SpriteSceneDrawCase(), new AudioCase(mix: false), new AudioCase(mix: true), new TweenCase(), new MovingSceneCase(), new DebugOverlayCase(), new PhysicsCase() };
+    static readonly BenchCase[] Cases = { new SpriteSceneCase(), new SpriteSceneDrawCase(), new AudioCase(mix: false), new AudioCase(mix: true), new TweenCase(), new MovingSceneCase(), new DebugOverlayCase(), new PhysicsCase(),
+        new AnimationCase(draw: false), new AnimationCase(draw: true) };
 
     /// <summary>Cases that show a cost rather than meet the budgets; they run only when named.</summary>
     static readonly BenchCase[] OnRequest = { new TweenChurnCase() };

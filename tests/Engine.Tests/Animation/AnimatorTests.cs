@@ -357,7 +357,8 @@ public class AnimatorTests : IDisposable
         a.SetInteger("mode", 1); // while inactive
         o.SetActive(true);
         d.Frames(15);
-        Assert.Equal("walk", a.CurrentStateName);
+        Assert.Equal("walk", d.AnimatorState("halo"));
+        Assert.Equal(1, d.AnimatorInteger("halo", "mode"));
         a.SetInteger("mode", 0);
         d.Frames(1);
         Assert.Equal("idle", a.CurrentStateName);

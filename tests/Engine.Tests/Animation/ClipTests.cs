@@ -130,6 +130,26 @@ public class ClipTests : IDisposable
         Assert.Equal(lit, eyes.GetComponent<Glow>()!.Lit);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 30f)]       // flat: the turn alone
+    [InlineData(-1f, 0f, 30f)]      // tilted like the map's sky: the tilt stays
+    [InlineData(10f, 20f, 250f)]
+    public void A_turn_about_z_keeps_the_other_axes_as_they_were(float x, float y, float z)
+    {
+        using var d = content.Driver().Boot();
+        var o = new SceneObject("sky");
+        o.Transform.LocalEulerAngles = new Vector3(x, y, 0);
+        var clip = new AnimationClip();
+        clip.SetCurve("", "rotation.z", new Keyframe(0, 0), new Keyframe(1, z));
+        var anim = o.AddComponent<LegacyAnimation>();
+        anim.AddClip(clip);
+        anim[clip.Name]!.Time = 1;
+        anim.Sample();
+        var expected = Mathx.Euler(x, y, z);
+        var actual = o.Transform.LocalRotation;
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"{Mathx.ToEuler(actual)} is not {new Vector3(x, y, z)}");
+    }
+
     [Fact]
     public void A_curve_whose_target_is_missing_is_reported_once_and_the_rest_still_apply()
     {

@@ -307,7 +307,7 @@ public class ParticleTests : IDisposable
         Assert.Equal(2, e.ColorOverLife.Length);
         Assert.Equal(0.5f, e.PlaybackSpeed);
         d.Frames(1);
-        Assert.Equal(8, e.ParticleCount);
+        Assert.Equal(8, d.ParticleCount("Par_stars"));
         Assert.All(Snapshot(e), p => Assert.InRange(p.WorldPosition.X, -7.01f, 7.01f));
         var ctx = new RecordingContext();
         e.Draw(ctx);

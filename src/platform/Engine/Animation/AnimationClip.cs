@@ -71,6 +71,7 @@ public sealed class AnimationEvent
     public string? StringParameter;
     /// <summary>Which parameter the method receives; None calls a parameterless method.</summary>
     public AnimationEventArgument Argument;
+    internal object? boxedInt, boxedFloat;
 
     internal object? ArgumentValue => Argument switch
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Engine;
@@ -7,6 +6,40 @@ namespace Engine;
 /// Reads clips ("Name.anim.json") and animator controllers ("Name.controller.json") from the
 /// resource store. Any fault fails the load with the file and the JSON path of the bad value,
 /// for example "content/Resources/Demo/Bob.anim.json: curves[1].keys[0].value: expected a number".
+/// Comments and trailing commas are allowed; unknown keys are errors.
+/// <para>A clip:</para>
+/// <code>
+/// { "loop": true,            // default false
+///   "length": 2,             // seconds; default: the last key or event
+///   "frameRate": 30,         // informational
+///   "curves": [
+///     { "path": "Eyes",      // a child by relative path; "" or absent: the animated object
+///       "property": "position.y",
+///       "keys": [ { "time": 0, "value": 0, "interpolation": "smooth" }, { "time": 1, "value": 0.2 } ] } ],
+///   "events": [ { "time": 2, "function": "Done", "int": 1 } ] }   // or "float" / "string", at most one
+/// </code>
+/// Properties and their key values: "position" [x, y] or [x, y, z] (local); "rotation" a number
+/// (degrees about z) or [x, y, z]; "scale" a number (every axis) or [x, y] / [x, y, z];
+/// "color" "#RRGGBB(AA)" or [r, g, b, a]; each part alone ("position.x", "rotation.z",
+/// "scale.y", "color.a" or "alpha") takes a number; "sprite" a sprite path or null (swapped at
+/// each key's time); "active" true/false (the object's active flag, a step); "Type.member" a
+/// number for a float, bool (on from 0.5) or int (rounded) field or property of a component.
+/// Colours and sprites go to the first component that has a Color or Sprite member.
+/// A key's "interpolation" (linear by default, smooth, constant) shapes the way to the next key.
+/// <para>A controller:</para>
+/// <code>
+/// { "parameters": [ { "name": "sleep", "type": "int", "default": 0 }, { "name": "tap", "type": "trigger" } ],
+///   "defaultState": "awake",  // default: the first state
+///   "states": [ { "name": "awake", "clip": "Demo/BobAndPulse", "speed": 1, "loop": true },
+///               { "name": "asleep", "clip": { ...an inline clip... } } ],
+///   "transitions": [
+///     { "from": "awake", "to": "asleep", "conditions": [ { "parameter": "sleep", "mode": "equals", "value": 1 } ] },
+///     { "from": "any", "to": "awake", "conditions": [ { "parameter": "tap" } ], "canTransitionToSelf": false },
+///     { "from": "asleep", "to": "awake", "exitTime": 1, "duration": 0.2 } ] }
+/// </code>
+/// Parameter types: int, float, bool, trigger. Condition modes: equals, notEquals (int); greater,
+/// less (int, float); true, false (bool; true when left out); set (trigger; the default). A
+/// transition needs conditions, an exit time (normalized time of its source state), or both.
 /// </summary>
 internal static class AnimationFiles
 {
@@ -426,6 +459,4 @@ internal static class AnimationFiles
             return new AnimatorCondition(param.Index, mode, threshold);
         }
     }
-
-    internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
 }

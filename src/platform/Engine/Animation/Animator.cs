@@ -246,13 +246,16 @@ public sealed class Animator : Behaviour, IAnimated
         player.CollectEvents(clip, from, to, loop, first);
         if (player.Passed.Count == 0) return true;
         int gen = generation;
-        // Copy out: a handler may step another animator that shares nothing, but never this list.
-        var passed = player.Passed.ToArray();
-        foreach (var e in passed)
+        var passed = player.TakePassed();
+        try
         {
-            player.Dispatch(SceneObject, clip, e);
-            if (gen != generation || destroyed || !IsActiveAndEnabled) return false;
+            foreach (var e in passed)
+            {
+                player.Dispatch(SceneObject, clip, e);
+                if (gen != generation || destroyed || !IsActiveAndEnabled) return false;
+            }
         }
+        finally { player.ReturnPassed(passed); }
         return true;
     }
 

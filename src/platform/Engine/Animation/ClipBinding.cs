@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -137,15 +138,7 @@ internal sealed class ClipBinding
                 if (t.Pz is not null) p.Z = t.Pz.Evaluate(time);
                 tr.LocalPosition = p;
             }
-            if (t.HasRotation)
-            {
-                // Unanimated axes keep their angle; a 2D clip usually drives z alone.
-                var e = t.Rx is not null && t.Ry is not null && t.Rz is not null ? default : tr.LocalEulerAngles;
-                if (t.Rx is not null) e.X = t.Rx.Evaluate(time);
-                if (t.Ry is not null) e.Y = t.Ry.Evaluate(time);
-                if (t.Rz is not null) e.Z = t.Rz.Evaluate(time);
-                tr.LocalRotation = Mathx.Euler(e);
-            }
+            if (t.HasRotation) ApplyRotation(t, tr, time);
             if (t.HasScale)
             {
                 var s = tr.LocalScale;
@@ -172,6 +165,26 @@ internal sealed class ClipBinding
             if (!m.C.destroyed) m.Set(m.C, m.Curve.Evaluate(time));
         foreach (var a in actives)
             if (!a.O.destroyed) a.O.SetActive(a.Curve.Evaluate(time) >= 0.5f);
+    }
+
+    static void ApplyRotation(TransformTarget t, Transform tr, float time)
+    {
+        // A 2D turn about z of an object not tilted otherwise: no need to take the rotation apart.
+        if (t.Rx is null && t.Ry is null)
+        {
+            var q = tr.LocalRotation;
+            if (q.X == 0 && q.Y == 0)
+            {
+                tr.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, t.Rz!.Evaluate(time) * Mathx.Deg2Rad);
+                return;
+            }
+        }
+        // Unanimated axes keep their angle.
+        var e = t.Rx is not null && t.Ry is not null && t.Rz is not null ? default : tr.LocalEulerAngles;
+        if (t.Rx is not null) e.X = t.Rx.Evaluate(time);
+        if (t.Ry is not null) e.Y = t.Ry.Evaluate(time);
+        if (t.Rz is not null) e.Z = t.Rz.Evaluate(time);
+        tr.LocalRotation = Mathx.Euler(e);
     }
 
     readonly HashSet<string> missing = new();

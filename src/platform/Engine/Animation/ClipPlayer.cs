@@ -13,8 +13,29 @@ internal sealed class ClipPlayer
     readonly HashSet<string> warned = new();
     readonly object?[] oneArgument = new object?[1];
 
+    readonly Dictionary<(Type, string), (MethodInfo? none, MethodInfo? one, Type? argument)> methods = new();
+    List<AnimationEvent>? spare;
+
     /// <summary>Events passed by the last <see cref="CollectEvents"/>, in the order playback met them.</summary>
-    public readonly List<AnimationEvent> Passed = new();
+    public List<AnimationEvent> Passed { get; private set; } = new();
+
+    /// <summary>
+    /// Hands over the passed events for calling, so that a handler which steps this player again
+    /// collects into another list; give it back with <see cref="ReturnPassed"/>. Two lists take turns, so this allocates nothing.
+    /// </summary>
+    public List<AnimationEvent> TakePassed()
+    {
+        var taken = Passed;
+        Passed = spare ?? new List<AnimationEvent>();
+        spare = null;
+        return taken;
+    }
+
+    public void ReturnPassed(List<AnimationEvent> list)
+    {
+        list.Clear();
+        spare ??= list;
+    }
 
     /// <summary>Seconds into the clip for a playback time: wrapped when looping, else held at the ends.</summary>
     public static float ClipTime(AnimationClip clip, double time, bool loop)
@@ -96,17 +117,22 @@ internal sealed class ClipPlayer
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b.destroyed) continue;
-            var m1 = b.FindMethod(e.FunctionName, 1);
-            var m0 = b.FindMethod(e.FunctionName, 0);
-            MethodInfo? m = e.Argument != AnimationEventArgument.None ? m1 ?? m0 : m0 ?? m1;
+            var key = (b.GetType(), e.FunctionName);
+            if (!methods.TryGetValue(key, out var found))
+            {
+                var one = b.FindMethod(e.FunctionName, 1);
+                methods[key] = found = (b.FindMethod(e.FunctionName, 0), one, one?.GetParameters()[0].ParameterType);
+            }
+            bool withArgument = found.one is not null && (e.Argument != AnimationEventArgument.None || found.none is null);
+            var m = withArgument ? found.one : found.none;
             if (m is null) continue;
             received = true;
             try
             {
-                if (m.GetParameters().Length == 0) m.Invoke(b, null);
+                if (!withArgument) m.Invoke(b, null);
                 else
                 {
-                    oneArgument[0] = ArgumentFor(m.GetParameters()[0].ParameterType, e);
+                    oneArgument[0] = ArgumentFor(found.argument!, e);
                     m.Invoke(b, oneArgument);
                     oneArgument[0] = null;
                 }
@@ -125,8 +151,9 @@ internal sealed class ClipPlayer
     static object? ArgumentFor(Type p, AnimationEvent e)
     {
         if (p == typeof(AnimationEvent)) return e;
-        if (p == typeof(int)) return e.Argument == AnimationEventArgument.Float ? (int)MathF.Round(e.FloatParameter) : e.IntParameter;
-        if (p == typeof(float)) return e.Argument == AnimationEventArgument.Int ? e.IntParameter : e.FloatParameter;
+        // Boxed once per event: events of a looping clip fire every pass.
+        if (p == typeof(int)) return e.boxedInt ??= e.Argument == AnimationEventArgument.Float ? (int)MathF.Round(e.FloatParameter) : e.IntParameter;
+        if (p == typeof(float)) return e.boxedFloat ??= e.Argument == AnimationEventArgument.Int ? e.IntParameter : e.FloatParameter;
         if (p == typeof(string)) return e.StringParameter ?? "";
         var v = e.ArgumentValue;
         return v is null ? null : Convert.ChangeType(v, p, CultureInfo.InvariantCulture);

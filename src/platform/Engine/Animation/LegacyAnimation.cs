@@ -218,11 +218,16 @@ public sealed class LegacyAnimation : Behaviour, IAnimated
             if (player.Passed.Count > 0)
             {
                 int gen = generation;
-                foreach (var e in player.Passed.ToArray())
+                var passed = player.TakePassed();
+                try
                 {
-                    player.Dispatch(SceneObject, clip, e);
-                    if (gen != generation || destroyed || !IsActiveAndEnabled) return;
+                    foreach (var e in passed)
+                    {
+                        player.Dispatch(SceneObject, clip, e);
+                        if (gen != generation || destroyed || !IsActiveAndEnabled) return;
+                    }
                 }
+                finally { player.ReturnPassed(passed); }
             }
         }
         if (ended && playing == s)
