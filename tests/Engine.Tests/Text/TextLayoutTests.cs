@@ -196,6 +196,41 @@ public class TextLayoutTests
         Assert.Equal(first, again);
     }
 
+    [Theory]
+    // Text "ab\ncd" upper left in a 500 x 200 rect; points in layout pixels from the lower left.
+    [InlineData(0f, 195f, 0)]       // left of 'a'
+    [InlineData(2f, 195f, 0)]       // on the left half of 'a'
+    [InlineData(10f, 195f, 1)]      // right half of 'a'
+    [InlineData(400f, 195f, 2)]     // past the end of the first line: before the break
+    [InlineData(400f, 500f, 2)]     // above the text: the first line
+    [InlineData(0f, 170f, 3)]       // second line, before 'c'
+    [InlineData(400f, -100f, 5)]    // below the text: end of the last line
+    public void IndexAtFindsTheNearestInsertionPoint(float x, float y, int expected)
+    {
+        var layout = TextLayout.Build("ab\ncd", S20, new Vector2(500, 200));
+        Assert.Equal(expected, layout.IndexAt(new Vector2(x, y)));
+    }
+
+    [Fact]
+    public void CaretsSitBetweenCharactersAndAtLineEnds()
+    {
+        var font = FontAsset.Default;
+        var layout = TextLayout.Build("ab\n\ncd", S20 with { Alignment = TextAnchor.UpperRight }, new Vector2(500, 200));
+        float a = font.Advance('a', 20), b = font.Advance('b', 20);
+        float firstLeft = layout.Lines[0].Left;
+        Assert.Equal(500 - a - b, firstLeft, 3);
+        Assert.Equal((firstLeft, 0), layout.CaretAt(0));
+        Assert.Equal((firstLeft + a, 0), layout.CaretAt(1));
+        Assert.Equal((500f, 0), layout.CaretAt(2));          // before the first break: end of line 0
+        Assert.Equal((500f, 1), layout.CaretAt(3));          // the empty line, at its right edge
+        Assert.Equal(1, layout.CaretAt(3).Line);
+        Assert.Equal(2, layout.CaretAt(4).Line);
+        Assert.Equal(500f, layout.CaretAt(6).X, 3);          // after the last character
+        Assert.Equal(6, layout.IndexAt(new Vector2(600, 0)));
+        // Empty text: the caret stands at the alignment's edge.
+        Assert.Equal((500f, 0), TextLayout.Build("", S20 with { Alignment = TextAnchor.UpperRight }, new Vector2(500, 200)).CaretAt(0));
+    }
+
     [Fact]
     public void EqualSettingsShareTheCachedLayout()
     {

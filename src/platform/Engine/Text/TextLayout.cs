@@ -10,8 +10,11 @@ namespace Engine;
 /// </summary>
 public readonly record struct GlyphQuad(int Codepoint, FontStyle Style, float Size, Vector2 Pen, Vector2 Min, Vector2 Max, Color Color, int Line, int SourceIndex);
 
-/// <summary>A line of a layout: its glyphs, width, and baseline (layout pixels from the rectangle's bottom).</summary>
-public readonly record struct TextLine(int FirstGlyph, int GlyphCount, float Width, float Baseline, float Top, float Height, int SourceStart);
+/// <summary>
+/// A line of a layout: its glyphs, where it starts (<see cref="Left"/>, after alignment), its
+/// visible width, and its baseline and top (layout pixels from the rectangle's bottom).
+/// </summary>
+public readonly record struct TextLine(int FirstGlyph, int GlyphCount, float Left, float Width, float Baseline, float Top, float Height, int SourceStart);
 
 /// <summary>
 /// Text broken into lines and placed in a rectangle. Pure arithmetic over the font's unhinted
@@ -302,7 +305,8 @@ public sealed class TextLayout
                 x += adv;
             }
             int sourceStart = start < chars.Count ? chars[start].SourceIndex : text.Length;
-            lineList[l] = new TextLine(first, glyphList.Count - first, lineWidth, baseline, y, natural[l], sourceStart);
+            float left = hAlign switch { 0 => 0, 1 => (rect.X - lineWidth) / 2f, _ => rect.X - lineWidth };
+            lineList[l] = new TextLine(first, glyphList.Count - first, left, lineWidth, baseline, y, natural[l], sourceStart);
             y -= natural[l] * spacing;
         }
         return new TextLayout(text, s, rect, font, baseSize, glyphList.ToArray(), lineList, unwrappedWidest, preferredHeight, visible < n);
@@ -324,6 +328,51 @@ public sealed class TextLayout
         while (end > start && IsSpace(chars[end - 1])) end--;
         return Sum(font, chars, start, end, baseSize);
     }
+
+    // ---- carets ----
+
+    /// <summary>
+    /// The insertion point nearest to a point of the layout (layout pixels from the rectangle's
+    /// lower left), as an index into <see cref="Text"/>: for putting a caret where the user taps.
+    /// </summary>
+    public int IndexAt(Vector2 point)
+    {
+        if (lines.Length == 0) return 0;
+        int l = lines.Length - 1;
+        for (int i = 0; i < lines.Length; i++)
+            if (point.Y >= lines[i].Top - lines[i].Height) { l = i; break; }
+        var line = lines[l];
+        if (line.GlyphCount == 0) return line.SourceStart;
+        for (int g = line.FirstGlyph; g < line.FirstGlyph + line.GlyphCount; g++)
+            if (point.X < (glyphs[g].Min.X + glyphs[g].Max.X) / 2) return glyphs[g].SourceIndex;
+        return EndOf(glyphs[line.FirstGlyph + line.GlyphCount - 1]);
+    }
+
+    /// <summary>Where a caret before the character at <paramref name="index"/> of <see cref="Text"/> stands: its x and its line.</summary>
+    public (float X, int Line) CaretAt(int index)
+    {
+        if (lines.Length == 0) return (HorizontalStart(), 0);
+        for (int l = 0; l < lines.Length; l++)
+        {
+            var line = lines[l];
+            bool last = l == lines.Length - 1;
+            if (line.GlyphCount == 0)
+            {
+                if (last || index < lines[l + 1].SourceStart) return (line.Left, l);
+                continue;
+            }
+            var end = glyphs[line.FirstGlyph + line.GlyphCount - 1];
+            if (!last && index > EndOf(end)) continue;
+            for (int g = line.FirstGlyph; g < line.FirstGlyph + line.GlyphCount; g++)
+                if (glyphs[g].SourceIndex >= index) return (glyphs[g].Min.X, l);
+            return (end.Max.X, l);
+        }
+        return (lines[^1].Left + lines[^1].Width, lines.Length - 1);
+    }
+
+    static int EndOf(in GlyphQuad g) => g.SourceIndex + (g.Codepoint > 0xFFFF ? 2 : 1);
+
+    float HorizontalStart() => ((int)Settings.Alignment % 3) switch { 0 => 0, 1 => RectSize.X / 2, _ => RectSize.X };
 
     // ---- drawing ----
 
