@@ -116,6 +116,19 @@ public class TextDrawingTests
     }
 
     [Fact]
+    public void HugeTextStretchesTheLargestRaster()
+    {
+        var font = FreshFont();
+        var ctx = new RecordingContext();
+        Lay(font, "H").Draw(ctx, Vector2.Zero, Color.White, scale: 40); // 800 px tall letters
+        var quad = ctx.Sprites.Single();
+        Assert.Equal(1, font.GetAtlas(FontStyle.Normal, GlyphAtlas.MaxPixelSize).GlyphCount);
+        Assert.Equal(1, font.AtlasCount);
+        // Still drawn at its full size: the cap height of an 800 px font.
+        Assert.InRange(quad.Corners[2].Y - quad.Corners[0].Y, 560, 620);
+    }
+
+    [Fact]
     public void StylesUseAtlasesOfTheirOwn()
     {
         var font = FreshFont();

@@ -32,13 +32,18 @@ public sealed class GlyphAtlas : IDisposable
     internal GlyphAtlas(FontAsset.Face face, int pixelSize, string name)
     {
         this.face = face;
-        PixelSize = Math.Max(1, pixelSize);
+        PixelSize = Math.Clamp(pixelSize, 1, MaxPixelSize);
         this.name = name;
         font = face.CreateFont(PixelSize, forRaster: true);
-        pageSize = PixelSize <= 48 ? 512 : PixelSize <= 128 ? 1024 : 2048;
+        // Small pages first: text that zooms makes an atlas per size it passes through, and most
+        // of them hold a few dozen glyphs.
+        pageSize = PixelSize <= 32 ? 256 : PixelSize <= 96 ? 512 : 1024;
     }
 
     public int PixelSize { get; }
+
+    /// <summary>Glyphs are never rasterized larger than this; bigger text stretches these (and stays within memory).</summary>
+    public const int MaxPixelSize = 256;
     public IReadOnlyList<Sprite> Pages => pages;
     public int GlyphCount => glyphs.Count;
 

@@ -434,6 +434,7 @@ public sealed class TextLayout
             if (g.Codepoint is ' ' or '\t' or '\n') continue;
             int raster = (int)MathF.Round(g.Size * scale * ppu);
             if (raster < 1) continue;
+            if (raster > GlyphAtlas.MaxPixelSize) raster = GlyphAtlas.MaxPixelSize;
             if (atlas is null || raster != atlasSize || g.Style != atlasStyle)
             {
                 atlas = Font.GetAtlas(g.Style, raster);
