@@ -303,6 +303,22 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Play_while_inactive_picks_the_state_the_object_comes_back_in()
+    {
+        using var d = content.Driver().Boot();
+        var a = Make();
+        a.Play("high");
+        d.Frames(1);
+        a.SceneObject.SetActive(false);
+        Assert.Equal("idle", a.CurrentStateName);  // gone back to the default state
+        a.Play("open");
+        a.SetBool("open", true);
+        a.SceneObject.SetActive(true);
+        d.Frames(5);
+        Assert.Equal("open", a.CurrentStateName);
+    }
+
+    [Fact]
     public void Play_switches_at_once_and_an_unknown_state_is_a_warning_once()
     {
         using var d = content.Driver().Boot();

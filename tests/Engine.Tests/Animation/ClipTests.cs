@@ -244,7 +244,17 @@ public class ClipTests : IDisposable
         Assert.False(anim.IsPlaying);
         Assert.Equal(new[] { "B", "A" }, log.Calls);
 
-        // The same through the state: speed −1 and the time put at the end by hand.
+        // A clip object handed over at run time, backwards from its end.
+        var other = new AnimationClip { Name = "drop" };
+        other.SetCurve("", "position.y", new Keyframe(0, 0), new Keyframe(0.5f, -2));
+        Assert.True(anim.Play(other, -1));
+        Assert.False(anim.IsPlayingClip("slide"));
+        d.Frames(1);
+        Assert.Equal(-2f + 4f / 60f, o.Transform.LocalPosition.Y, 3);
+        d.Seconds(0.5f);
+        Assert.Equal(0f, o.Transform.LocalPosition.Y, 4);
+
+        // Through the state: a time set by hand is where the next play starts.
         var s = anim["slide"]!;
         s.Speed = 1;
         s.Time = 0.5f;
@@ -323,6 +333,15 @@ public class ClipTests : IDisposable
         var e = Assert.Throws<ContentException>(() => Resources.Load<AnimationClip>("Anim/broken"));
         Assert.StartsWith("content/Resources/Anim/broken.anim.json", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Every_clip_of_a_folder_loads_by_its_name_without_the_two_part_extension()
+    {
+        using var d = content.Driver().Boot();
+        var names = Resources.LoadAll<AnimationClip>("Anim").Select(c => c.Name).ToList();
+        Assert.Equal(new[] { "events", "everything", "slide" }, names);
+        Assert.Same(Resources.Load<AnimationClip>("Anim/slide"), Resources.LoadAll<AnimationClip>("Anim")[2]);
     }
 
     [Fact]

@@ -314,6 +314,19 @@ public class ParticleTests : IDisposable
         Assert.All(ctx.Sprites, s => Assert.Equal("star", s.sprite.Name));
     }
 
+    [Theory]
+    [InlineData("""{ "type": "ParticleEmitter", "shape": "Star" }""", "Sky [ParticleEmitter].Shape: 'Star' is not a EmitterShape")]
+    [InlineData("""{ "type": "ParticleEmitter", "startSize": 3 }""", "Sky [ParticleEmitter].StartSize: expected a vector [x, y]")]
+    [InlineData("""{ "type": "ParticleEmitter", "colorOverLife": [ { "time": 0, "colour": "#FFF" } ] }""", "Sky [ParticleEmitter].ColorOverLife[0]: GradientKey has no field \"colour\"")]
+    [InlineData("""{ "type": "LegacyAnimation", "clips": ["Anim/none"] }""", "Sky [LegacyAnimation].Clips[0]: AnimationClip 'Anim/none' not found")]
+    public void Emitters_and_clips_with_bad_scene_fields_fail_naming_the_file_and_the_field(string component, string expected)
+    {
+        content.Scene("Main", $$"""[ { "name": "Sky", "components": [ {{component}} ] } ]""");
+        using var d = content.Driver();
+        var e = Assert.Throws<ContentException>(() => d.Boot());
+        Assert.Contains("content/Scenes/Main.json: " + expected, e.Message);
+    }
+
     [Fact]
     public void A_steady_emitter_frame_allocates_nothing()
     {

@@ -140,6 +140,16 @@ public sealed class LegacyAnimation : Behaviour, IAnimated
         return Start(s);
     }
 
+    /// <summary>Plays a clip object (added under its name if it is new) at a speed.</summary>
+    public bool Play(AnimationClip clip, float speed)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        AddClip(clip);
+        var s = StateOf(clip);
+        s.Speed = speed;
+        return Start(s);
+    }
+
     bool Warn(string what)
     {
         if (warned.Add(what)) Log.Warning($"Animation on '{Name}' {what}");

@@ -186,12 +186,23 @@ public sealed class ContentStore
         var seen = new HashSet<string>();
         foreach (var file in Directory.GetFiles(dir).OrderBy(f => f, StringComparer.Ordinal))
         {
-            var name = Path.GetFileNameWithoutExtension(file);
+            var name = ResourceName(Path.GetFileName(file));
             if (!seen.Add(name)) continue;
             var rel = Path.GetRelativePath(ResourceRoot, Path.Combine(dir, name)).Replace('\\', '/');
             if (Load(rel, typeof(T)) is T t) list.Add(t);
         }
         return list;
+    }
+
+    /// <summary>A file's name without its loader's extension, which may have two parts ("Bob.anim.json" is "Bob").</summary>
+    string ResourceName(string fileName)
+    {
+        string? longest = null;
+        foreach (var entry in loaders)
+            foreach (var e in entry.Extensions)
+                if (e.Count(c => c == '.') > 1 && fileName.EndsWith(e, StringComparison.OrdinalIgnoreCase) && fileName.Length > e.Length && (longest is null || e.Length > longest.Length))
+                    longest = e;
+        return longest is null ? Path.GetFileNameWithoutExtension(fileName) : fileName[..^longest.Length];
     }
 
     public bool Exists(string path, Type requested) => Candidates(Resolve(Normalize(path), requested), requested).Any();
