@@ -97,6 +97,15 @@ public class ClipTests : IDisposable
         Assert.Equal(expected, c.Evaluate(time), 5);
     }
 
+    [Fact]
+    public void Two_keys_at_one_time_make_a_jump()
+    {
+        var c = new FloatCurve(new Keyframe(0, 0), new Keyframe(1, 1), new Keyframe(1, 5), new Keyframe(2, 5));
+        Assert.Equal(0.5f, c.Evaluate(0.5f), 5);
+        Assert.Equal(5f, c.Evaluate(1f), 5);
+        Assert.Equal(5f, c.Evaluate(1.5f), 5);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 1f, 1f, "open", true, 0f, false)]
     [InlineData(0.5f, 1f, 22.5f, 1.3125f, 1f, "open", false, 0.25f, false)]

@@ -25,10 +25,8 @@ public sealed class FloatCurve
     public FloatCurve(params Keyframe[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("a curve needs at least one key");
-        this.keys = (Keyframe[])keys.Clone();
-        // A stable sort keeps two keys at the same time in their authored order (a jump).
-        var order = Enumerable.Range(0, this.keys.Length).OrderBy(i => this.keys[i].Time).ThenBy(i => i).ToArray();
-        this.keys = order.Select(i => keys[i]).ToArray();
+        // OrderBy is stable: two keys at the same time keep their authored order (a jump).
+        this.keys = keys.OrderBy(k => k.Time).ToArray();
     }
 
     public IReadOnlyList<Keyframe> Keys => keys;
