@@ -170,7 +170,7 @@ public class TextLayoutTests
     public void MeasureIsTheSumOfAdvancesAndIsStable()
     {
         var font = FontAsset.Default;
-        float expected = font.Advance('A', 20) + font.Advance('V', 20) + font.Advance('ж', 20);
+        float expected = font.Advance('A', 20) + font.Kerning('A', 'V', 20) + font.Advance('V', 20) + font.Advance('ж', 20);
         var first = TextLayout.Measure("AVж", new TextSettings { Size = 20 });
         var again = TextLayout.Measure("AVж", new TextSettings { Size = 20 });
         Assert.Equal(expected, first.X, 3);
@@ -229,6 +229,37 @@ public class TextLayoutTests
         Assert.Equal(6, layout.IndexAt(new Vector2(600, 0)));
         // Empty text: the caret stands at the alignment's edge.
         Assert.Equal((500f, 0), TextLayout.Build("", S20 with { Alignment = TextAnchor.UpperRight }, new Vector2(500, 200)).CaretAt(0));
+    }
+
+    [Theory]
+    [InlineData("AV")]
+    [InlineData("To")]
+    [InlineData("Ty")]
+    public void KerningPullsPairsTogetherUnlessSwitchedOff(string pair)
+    {
+        var font = FontAsset.Default;
+        float plain = font.Advance(pair[0], 20) + font.Advance(pair[1], 20);
+        Assert.True(font.Kerning(pair[0], pair[1], 20) < 0, "the font kerns this pair");
+        Assert.True(W(pair) < plain - 0.5f);
+        Assert.Equal(plain, W(pair, S20 with { Kerning = false }), 3);
+        // The second glyph moves left by the adjustment.
+        var layout = TextLayout.Build(pair, S20, new Vector2(200, 50));
+        Assert.Equal(font.Advance(pair[0], 20) + font.Kerning(pair[0], pair[1], 20), layout.Glyphs[1].Pen.X, 3);
+    }
+
+    [Fact]
+    public void NoKerningAcrossALookChangeOrALineBreak()
+    {
+        var font = FontAsset.Default;
+        float plain = font.Advance('A', 20) + font.Advance('V', 20);
+        Assert.Equal(plain, W("A<b>V</b>", S20 with { Style = FontStyle.Normal }) - font.Advance('V', 20, FontStyle.Bold) + font.Advance('V', 20), 3);
+        Assert.Equal(plain, W("A<size=20.5>V</size>") - font.Advance('V', 20.5f) + font.Advance('V', 20), 3);
+        // "A" ends its line: its width is its own advance, whatever follows.
+        var layout = TextLayout.Build("A\nV", S20, new Vector2(200, 100));
+        Assert.Equal(font.Advance('A', 20), layout.Lines[0].Width, 3);
+        var wrapped = TextLayout.Build("AAAAV", S20, new Vector2(W("AAAA") + 0.5f, 100));
+        Assert.Equal(2, wrapped.LineCount);
+        Assert.Equal(W("AAAA"), wrapped.Lines[0].Width, 3);
     }
 
     [Fact]

@@ -160,6 +160,10 @@ public sealed class FontAsset : Asset, IDisposable
     public float Advance(int codepoint, float size, FontStyle style = FontStyle.Normal) =>
         GetFace(style).Glyph(codepoint).Advance * size / ReferenceSize;
 
+    /// <summary>The pair adjustment between two characters at a size (negative: closer), from the font's kerning table.</summary>
+    public float Kerning(int left, int right, float size, FontStyle style = FontStyle.Normal) =>
+        GetFace(style).Kerning(left, right) * size;
+
     /// <summary>The atlas of a style at a whole pixel size, made on first use.</summary>
     internal GlyphAtlas GetAtlas(FontStyle style, int pixelSize)
     {
@@ -228,6 +232,22 @@ public sealed class FontAsset : Asset, IDisposable
                 SkewX = Synthetic.HasFlag(FontStyle.Italic) ? -0.2f : 0f,
             };
             return f;
+        }
+
+        readonly Dictionary<(int, int), float> kerning = new();
+
+        /// <summary>Pair adjustment per pixel of size (em units over units per em).</summary>
+        public float Kerning(int left, int right)
+        {
+            if (!Typeface.HasGetKerningPairAdjustments) return 0;
+            if (kerning.TryGetValue((left, right), out var k)) return k;
+            Span<ushort> ids = stackalloc ushort[2] { Glyph(left).Id, Glyph(right).Id };
+            Span<int> adjust = stackalloc int[1];
+            k = ids[0] != 0 && ids[1] != 0 && Typeface.GetKerningPairAdjustments(ids, adjust) && Typeface.UnitsPerEm > 0
+                ? adjust[0] / (float)Typeface.UnitsPerEm
+                : 0;
+            kerning.Add((left, right), k);
+            return k;
         }
 
         public GlyphInfo Glyph(int codepoint)

@@ -176,11 +176,38 @@ public sealed class TextLayout
     static float AdvanceOf(FontAsset font, in StyledChar c, float size) =>
         c.Codepoint == '\t' ? TabSpaces * font.Advance(' ', size, c.Style) : font.Advance(c.Codepoint, size, c.Style);
 
+    /// <summary>
+    /// Advances with kerning folded in: adv[i] moves the pen past char i and includes kern[i],
+    /// the pair adjustment towards char i + 1 (zero across a change of face or size, or at a break).
+    /// </summary>
+    static (float[] adv, float[] kern) Advances(FontAsset font, List<StyledChar> chars, float baseSize, bool kerning)
+    {
+        var adv = new float[chars.Count];
+        var kern = new float[chars.Count];
+        for (int i = 0; i < chars.Count; i++)
+        {
+            var c = chars[i];
+            float size = Size(c, baseSize);
+            adv[i] = AdvanceOf(font, c, size);
+            if (kerning && i + 1 < chars.Count)
+            {
+                var d = chars[i + 1];
+                if (d.Style == c.Style && Size(d, baseSize) == size && d.Codepoint != '\n' && c.Codepoint != '\n')
+                {
+                    kern[i] = font.Kerning(c.Codepoint, d.Codepoint, size, c.Style);
+                    adv[i] += kern[i];
+                }
+            }
+        }
+        return (adv, kern);
+    }
+
     static TextLayout Arrange(string text, TextSettings s, Vector2 rect, FontAsset font, List<StyledChar> chars, float baseSize)
     {
         baseSize = Math.Max(0.01f, baseSize);
         bool wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap && rect.X > 0;
         float maxWidth = rect.X;
+        var (advances, kerns) = Advances(font, chars, baseSize, s.Kerning);
 
         // 1. Break into lines: [start, end) ranges of chars, with the visible width of each.
         var ranges = new List<(int Start, int End, float Width)>();
@@ -195,12 +222,12 @@ public sealed class TextLayout
             var c = chars[i];
             if (c.Codepoint == '\n')
             {
-                ranges.Add((lineStart, i, VisibleWidth(font, chars, lineStart, i, baseSize)));
-                unwrappedWidest = MathF.Max(unwrappedWidest, VisibleWidth(font, chars, hardStart, i, baseSize));
+                ranges.Add((lineStart, i, VisibleWidth(chars, advances, kerns, lineStart, i)));
+                unwrappedWidest = MathF.Max(unwrappedWidest, VisibleWidth(chars, advances, kerns, hardStart, i));
                 hardStart = lineStart = i + 1; width = 0; breakAt = -1;
                 continue;
             }
-            float adv = AdvanceOf(font, c, Size(c, baseSize));
+            float adv = advances[i];
             bool space = c.Codepoint is ' ' or '\t';
             if (space)
             {
@@ -209,19 +236,19 @@ public sealed class TextLayout
                 breakAt = i + 1;
                 continue;
             }
-            while (wrap && width + adv > maxWidth + 0.001f && i > lineStart)
+            while (wrap && width + adv - kerns[i] > maxWidth + 0.001f && i > lineStart)
             {
                 if (breakAt > lineStart && breakAt <= i)
                 {
                     // Break after the last space run; the spaces hang past the edge unseen.
                     ranges.Add((lineStart, breakAt, widthAtBreak));
                     lineStart = breakAt;
-                    width = Sum(font, chars, lineStart, i, baseSize);
+                    width = Sum(advances, lineStart, i);
                 }
                 else
                 {
                     // A word longer than the line: cut it here.
-                    ranges.Add((lineStart, i, width));
+                    ranges.Add((lineStart, i, width - kerns[i - 1]));
                     lineStart = i;
                     width = 0;
                 }
@@ -230,8 +257,8 @@ public sealed class TextLayout
             }
             width += adv;
         }
-        ranges.Add((lineStart, chars.Count, VisibleWidth(font, chars, lineStart, chars.Count, baseSize)));
-        unwrappedWidest = MathF.Max(unwrappedWidest, VisibleWidth(font, chars, hardStart, chars.Count, baseSize));
+        ranges.Add((lineStart, chars.Count, VisibleWidth(chars, advances, kerns, lineStart, chars.Count)));
+        unwrappedWidest = MathF.Max(unwrappedWidest, VisibleWidth(chars, advances, kerns, hardStart, chars.Count));
 
         // 2. Vertical metrics of each line, the total height, and truncation.
         var baseMetrics = font.GetMetrics(baseSize, s.Style);
@@ -298,7 +325,7 @@ public sealed class TextLayout
             {
                 var c = chars[i];
                 float size = Size(c, baseSize);
-                float adv = AdvanceOf(font, c, size);
+                float adv = advances[i];
                 var m = font.GetMetrics(size, c.Style);
                 glyphList.Add(new GlyphQuad(c.Codepoint, c.Style, size, new Vector2(x, baseline),
                     new Vector2(x, baseline - m.Descent), new Vector2(x + adv, baseline + m.Ascent), c.Color, l, c.SourceIndex));
@@ -315,18 +342,19 @@ public sealed class TextLayout
     static bool IsSpace(in StyledChar c) => c.Codepoint is ' ' or '\t';
     static float Size(in StyledChar c, float baseSize) => c.Size > 0 ? c.Size : baseSize;
 
-    static float Sum(FontAsset font, List<StyledChar> chars, int start, int end, float baseSize)
+    static float Sum(float[] advances, int start, int end)
     {
         float w = 0;
-        for (int i = start; i < end; i++) w += AdvanceOf(font, chars[i], Size(chars[i], baseSize));
+        for (int i = start; i < end; i++) w += advances[i];
         return w;
     }
 
     /// <summary>Width without trailing spaces (they do not count for alignment).</summary>
-    static float VisibleWidth(FontAsset font, List<StyledChar> chars, int start, int end, float baseSize)
+    static float VisibleWidth(List<StyledChar> chars, float[] advances, float[] kerns, int start, int end)
     {
         while (end > start && IsSpace(chars[end - 1])) end--;
-        return Sum(font, chars, start, end, baseSize);
+        // The last character's pair adjustment points past the line.
+        return end > start ? Sum(advances, start, end) - kerns[end - 1] : 0;
     }
 
     // ---- carets ----

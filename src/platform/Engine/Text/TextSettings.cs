@@ -39,6 +39,8 @@ public sealed record TextSettings
     public bool BestFit { get; init; }
     public float MinSize { get; init; } = 10f;
     public float MaxSize { get; init; } = 40f;
+    /// <summary>Apply the font's pair adjustments ("AV", "To" sit closer).</summary>
+    public bool Kerning { get; init; } = true;
     /// <summary>Colour of text that no colour tag covers.</summary>
     public Color Color { get; init; } = Color.White;
 
