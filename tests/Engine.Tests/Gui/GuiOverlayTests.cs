@@ -181,6 +181,41 @@ public sealed class GuiOverlayTests : IDisposable
     }
 
     [Fact]
+    public void ASteadyOverlayFrameAllocatesNothing()
+    {
+        t.Boot();
+        bool on = false;
+        float v = 1;
+        var scroll = Vector2.Zero;
+        var style = new GuiStyle { FontSize = 18 };
+        GuiSystem.Register(new Panel
+        {
+            Draw = () =>
+            {
+                Gui.Box(new Rect(0, 0, 400, 300), "Panel");
+                Gui.Label(new Rect(10, 30, 380, 40), "<b>Scale x1</b> <color=orange>FPS: 42</color>", style);
+                Gui.Button(new Rect(10, 80, 100, 40), "Go", style);
+                on = Gui.Toggle(new Rect(120, 80, 100, 40), on, "On");
+                v = Gui.HorizontalSlider(new Rect(10, 130, 380, 20), v, 0, 6);
+                scroll = Gui.BeginScrollView(new Rect(10, 160, 380, 100), scroll, new Rect(0, 0, 360, 400));
+                Gui.Label(new Rect(0, 0, 360, 400), "-- one\n-- two\n-- three");
+                Gui.EndScrollView();
+            },
+        });
+        var system = GuiSystem.Instance;
+        var ctx = new RecordingContext();
+        t.Frames(3);
+        system.DrawOverlay(ctx);
+        ctx.Calls.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        system.Run(FramePhase.LateUpdate);
+        _ = Input.IsPointerOverUserInterface();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+        Assert.NotEmpty(t.GuiTexts);
+    }
+
+    [Fact]
     public void ColourAndEnabledTintWhatFollows()
     {
         t.Boot();

@@ -50,11 +50,14 @@ public sealed class GuiSystem : IFrameSystem, IOverlay
     /// </summary>
     void ChainOverUserInterface()
     {
-        if (input.OverUserInterface == overDelegate && overDelegate is not null) return;
-        var previous = input.OverUserInterface;
-        overDelegate = p => IsOverControl(p) || (previous?.Invoke(p) ?? false);
+        if (overDelegate is not null && ReferenceEquals(input.OverUserInterface, overDelegate)) return;
+        overDelegate = Chain(input.OverUserInterface);
         input.OverUserInterface = overDelegate;
     }
+
+    // Its own method: a closure's captured variables are allocated on entry to the method that
+    // declares them, which would cost every frame's check above.
+    Func<Vector2, bool> Chain(Func<Vector2, bool>? previous) => p => IsOverControl(p) || (previous?.Invoke(p) ?? false);
 
     public IEnumerable<FramePhase> Phases => new[] { FramePhase.LateUpdate };
     public int OverlayOrder => int.MaxValue;
