@@ -212,6 +212,7 @@ public class SceneTests : IDisposable
         [StartupHook] static void First() { if (Armed) Ran.Add($"first, woken={Linked.Woken.Count}, scene={Runtime.Current.Scenes.ActiveScene?.Name}"); }
         [StartupHook] static void Throws() { if (Armed) throw new InvalidOperationException("hook failed"); }
         [StartupHook] static void Last() { if (Armed) Ran.Add("last"); }
+        [StartupHook] static void Makes() { if (Armed) new SceneObject("made by a hook").AddComponent<Recorder>().Label = "hook"; }
     }
 
     [Fact]
@@ -226,6 +227,11 @@ public class SceneTests : IDisposable
         Assert.Contains("last", Hooks.Ran);
         Assert.Contains(d.Errors, e => e.Message.Contains("hook failed"));
         Assert.Single(Linked.Woken);
+        // An object a hook made in the scene wakes with the scene and gets its updates.
+        Recorder.Calls.Clear();
+        d.Frames(1);
+        Assert.NotNull(d.Find("made by a hook"));
+        Assert.Contains("hook.Update", Recorder.Calls);
         d.Runtime.Scenes.LoadScene("Second");
         d.Frames(3);
         Assert.Equal(2, Hooks.Ran.Count);

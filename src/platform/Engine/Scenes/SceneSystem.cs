@@ -226,7 +226,8 @@ public sealed class SceneSystem
         }
 
         scene.IsLive = true;
-        foreach (var r in roots.ToArray()) if (!r.destroyed) r.LiveMaybeChanged(false);
+        // Every root wakes, including objects that start-up hooks made in the scene meanwhile.
+        foreach (var r in scene.GetRootObjects()) if (!r.destroyed && !r.live) r.LiveMaybeChanged(false);
         try { SceneLoaded?.Invoke(scene, mode); }
         catch (Exception e) { Log.Exception(e, "scene loaded listener"); }
         return scene;
