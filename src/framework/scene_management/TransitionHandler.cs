@@ -45,10 +45,12 @@ public abstract class TransitionHandler
         SceneLoaderBase.CompleteTransition();
     }
 
+    /// <summary>Whether the loaded scene may activate; passed on to a running scene load.</summary>
     public virtual TransitionHandler AllowSceneActivation(bool allow)
     {
         ZEFDebugExtensions.Log(ZEFDebug.SceneLoader, "Allow scene activation state changed to " + (allow ? "True" : "False"));
         allow_done_transition = allow;
+        if (operation is not null) operation.AllowSceneActivation = allow;
         return this;
     }
 
@@ -110,7 +112,10 @@ public abstract class TransitionHandler
     }
 
     /// <summary>Holds back a scene load that has been started (it stays parked, never activating).</summary>
-    protected virtual void StopSceneLoad() { }
+    void StopSceneLoad()
+    {
+        if (operation is not null && !operation.IsDone) operation.AllowSceneActivation = false;
+    }
 
     /// <summary>True while this handler is still the transition in progress and has not been stopped.</summary>
     protected bool Live => !stopped && ReferenceEquals(SceneLoaderBase.transition_handler, this);
@@ -178,6 +183,44 @@ public abstract class TransitionHandler
         loadAction = null;
     }
 
+    /// <summary>Ends a simulated transition and tells its caller the screen has changed.</summary>
+    protected void CompleteAndTell(Action? screen_changed)
+    {
+        Complete();
+        ZEFDebugExtensions.Log(ZEFDebug.SceneLoader, "Simulation call Screen Changed event");
+        try { screen_changed?.Invoke(); }
+        catch (Exception e) { ZEFDebugExtensions.Exception(ZEFDebug.SceneLoader, "On Screen Changed", e); }
+    }
+
+    /// <summary>The running scene load of a switch, when there is one.</summary>
+    public AsyncOperation? operation;
+
+    /// <summary>
+    /// The loading part every switch shares: loadables, the scene load (with the first-scene
+    /// fallback), the minimum animation time, progress, then the wait for activation.
+    /// </summary>
+    protected IEnumerator LoadTargetScene(double loadStart, Func<float, float> progressOf, Func<bool> arrived)
+    {
+        if (handle_loadables) yield return RunLoadables();
+        operation = StartLoad(LoadMode.Single);
+        if (operation is null) { FailLoad(); yield break; }
+        operation.AllowSceneActivation = allow_done_transition;
+        yield return WaitAnimation(loadStart);
+        while (!operation.IsDone)
+        {
+            operation.AllowSceneActivation = allow_done_transition;
+            ReportProgress(Math.Min(progressOf(operation.Progress), 1f));
+            yield return null;
+        }
+        ReportProgress(1f);
+        while (!allow_done_transition || !arrived())
+        {
+            if (operation.Error is not null) break; // a broken scene file: give the current scene back
+            yield return null;
+        }
+        Complete();
+    }
+
     /// <summary>Waits the rest of the minimum animation time, in real time.</summary>
     protected IEnumerator WaitAnimation(double loadStart)
     {
@@ -190,8 +233,6 @@ public abstract class TransitionHandler
 /// <summary>The normal switch: cover, offers, loadables, load the target, uncover.</summary>
 public class TransitionHandlerMain : TransitionHandler
 {
-    public AsyncOperation? operation;
-
     public TransitionHandlerMain(string target_scene, float fade_duration) : base(target_scene, fade_duration) { }
 
     public override void PrepareTransition()
@@ -224,38 +265,8 @@ public class TransitionHandlerMain : TransitionHandler
     {
         if (visible_loading_ui) ServiceFade.ShowLoadingUI();
         ReportProgress(0.01f);
-        double loadStart = Time.RealtimeSinceStartupAsDouble;
-        if (handle_loadables) yield return RunLoadables();
-
-        operation = StartLoad(LoadMode.Single);
-        if (operation is null) { FailLoad(); yield break; }
-        operation.AllowSceneActivation = allow_done_transition;
-        yield return WaitAnimation(loadStart);
-        while (!operation.IsDone)
-        {
-            operation.AllowSceneActivation = allow_done_transition;
-            ReportProgress(Math.Min(operation.Progress + 0.05f, 1f));
-            yield return null;
-        }
-        ReportProgress(1f);
-        while (!allow_done_transition || !string.Equals(SceneLoaderBase.GetCurrentSceneName(), target_scene, StringComparison.OrdinalIgnoreCase))
-        {
-            if (operation.Error is not null) break; // a broken scene file: give the current scene back
-            yield return null;
-        }
-        Complete();
-    }
-
-    public override TransitionHandler AllowSceneActivation(bool allow)
-    {
-        base.AllowSceneActivation(allow);
-        if (operation is not null) operation.AllowSceneActivation = allow;
-        return this;
-    }
-
-    protected override void StopSceneLoad()
-    {
-        if (operation is not null && !operation.IsDone) operation.AllowSceneActivation = false;
+        return LoadTargetScene(Time.RealtimeSinceStartupAsDouble, p => p + 0.05f,
+            () => string.Equals(SceneLoaderBase.GetCurrentSceneName(), target_scene, StringComparison.OrdinalIgnoreCase));
     }
 }
 
@@ -263,7 +274,6 @@ public class TransitionHandlerMain : TransitionHandler
 public class TransitionViaEmpty : TransitionHandler
 {
     public string? current_scene;
-    public AsyncOperation? operation;
 
     public TransitionViaEmpty(string target_scene, float fade_duration) : base(target_scene, fade_duration) { }
 
@@ -314,37 +324,7 @@ public class TransitionViaEmpty : TransitionHandler
     public override IEnumerator LoadAction()
     {
         ServiceFade.SetAlpha(1f);
-        double loadStart = Time.RealtimeSinceStartupAsDouble;
-        if (handle_loadables) yield return RunLoadables();
-        operation = StartLoad(LoadMode.Single);
-        if (operation is null) { FailLoad(); yield break; }
-        operation.AllowSceneActivation = allow_done_transition;
-        yield return WaitAnimation(loadStart);
-        while (!operation.IsDone)
-        {
-            operation.AllowSceneActivation = allow_done_transition;
-            ReportProgress(Math.Min(operation.Progress * 0.5f + 0.6f, 1f));
-            yield return null;
-        }
-        ReportProgress(1f);
-        while (!allow_done_transition || !SceneLoaderBase.IsSceneActive(target_scene))
-        {
-            if (operation.Error is not null) break;
-            yield return null;
-        }
-        Complete();
-    }
-
-    public override TransitionHandler AllowSceneActivation(bool allow)
-    {
-        base.AllowSceneActivation(allow);
-        if (operation is not null) operation.AllowSceneActivation = allow;
-        return this;
-    }
-
-    protected override void StopSceneLoad()
-    {
-        if (operation is not null && !operation.IsDone) operation.AllowSceneActivation = false;
+        return LoadTargetScene(Time.RealtimeSinceStartupAsDouble, p => p * 0.5f + 0.6f, () => SceneLoaderBase.IsSceneActive(target_scene));
     }
 }
 
@@ -400,10 +380,7 @@ public class SimulationTransitionHandler : TransitionHandler
         }
         yield return WaitAnimation(start);
         while (!allow_done_transition) yield return null;
-        Complete();
-        ZEFDebugExtensions.Log(ZEFDebug.SceneLoader, "Simulation call Screen Changed event");
-        try { screen_changed?.Invoke(); }
-        catch (Exception e) { ZEFDebugExtensions.Exception(ZEFDebug.SceneLoader, "On Screen Changed", e); }
+        CompleteAndTell(screen_changed);
     }
 }
 
@@ -501,9 +478,6 @@ public class SimulationTransitionOffersHandler : TransitionHandler
         yield return WaitAnimation(start);
         while (!allow_done_transition) yield return null;
         // The analytics screen event is reported here once the analytics module exists.
-        Complete();
-        ZEFDebugExtensions.Log(ZEFDebug.SceneLoader, "Simulation call Screen Changed event");
-        try { screen_changed?.Invoke(); }
-        catch (Exception e) { ZEFDebugExtensions.Exception(ZEFDebug.SceneLoader, "On Screen Changed", e); }
+        CompleteAndTell(screen_changed);
     }
 }
