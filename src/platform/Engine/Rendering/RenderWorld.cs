@@ -21,6 +21,38 @@ public interface IRenderContext
     void FillQuad(ReadOnlySpan<Vector2> corners, Color color);
     void FillCircle(Vector2 center, float radius, Color color);
 
+    /// <summary>
+    /// Fills a convex polygon (a fan from the first point). Backends with triangles override
+    /// this; the fallback draws each slice of the fan as a quad with its last corner doubled.
+    /// </summary>
+    void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        Span<Vector2> quad = stackalloc Vector2[4];
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            quad[0] = points[0]; quad[1] = points[i]; quad[2] = points[i + 1]; quad[3] = points[i + 1];
+            FillQuad(quad, color);
+        }
+    }
+
+    /// <summary>
+    /// Draws a convex polygon of a sprite (a fan from the first point) where <paramref name="uvs"/>
+    /// gives each point's place in the sprite (0..1, v up). The fallback draws the polygon's
+    /// bounding uv rectangle over each slice, which is exact only for rectangles.
+    /// </summary>
+    void DrawSpritePolygon(Sprite sprite, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        if (points.Length < 3 || uvs.Length < points.Length) return;
+        var min = uvs[0]; var max = uvs[0];
+        for (int i = 1; i < points.Length; i++) { min = Vector2.Min(min, uvs[i]); max = Vector2.Max(max, uvs[i]); }
+        Span<Vector2> quad = stackalloc Vector2[4];
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            quad[0] = points[0]; quad[1] = points[i]; quad[2] = points[i + 1]; quad[3] = points[i + 1];
+            DrawSprite(sprite, quad, min, max, tint);
+        }
+    }
+
     /// <summary>Limits drawing to a screen rectangle (pixels, origin lower left) until the matching pop.</summary>
     void PushClip(Rect screenRect);
     void PopClip();
@@ -120,9 +152,16 @@ public sealed class RenderWorld
         drawCameras.Clear();
         if (overlays.Count == 0) return;
         var screen = begin(null);
-        overlays.Sort(static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
         drawOverlays.Clear();
         drawOverlays.AddRange(overlays);
+        // A stable sort, so overlays of equal order draw in the order they were added.
+        for (int i = 1; i < drawOverlays.Count; i++)
+        {
+            var x = drawOverlays[i];
+            int j = i - 1;
+            while (j >= 0 && drawOverlays[j].OverlayOrder > x.OverlayOrder) { drawOverlays[j + 1] = drawOverlays[j]; j--; }
+            drawOverlays[j + 1] = x;
+        }
         for (int i = 0; i < drawOverlays.Count; i++)
         {
             var o = drawOverlays[i];

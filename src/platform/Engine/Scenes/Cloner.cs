@@ -3,6 +3,15 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>
+/// A serialized value that holds references into its object tree (a UI event's bound calls):
+/// instantiation asks it for a copy whose references point at the copies.
+/// </summary>
+internal interface IRemapOnClone
+{
+    object CloneRemapped(Func<EngineObject, EngineObject> remap);
+}
+
+/// <summary>
 /// Copies an object tree: the same components with their serialized fields, where references
 /// to objects and components inside the tree point at the copies.
 /// </summary>
@@ -57,6 +66,7 @@ internal static class Cloner
         switch (value)
         {
             case EngineObject eo: return map.TryGetValue(eo, out var m) ? m : eo;
+            case IRemapOnClone r: return r.CloneRemapped(x => map.TryGetValue(x, out var to) ? to : x);
             case Array arr when typeof(EngineObject).IsAssignableFrom(arr.GetType().GetElementType()):
                 var na = (Array)arr.Clone();
                 for (int i = 0; i < na.Length; i++) na.SetValue(Remap(na.GetValue(i), map), i);
