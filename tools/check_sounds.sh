@@ -43,7 +43,7 @@ check() {
     local min max
     case "$kind" in
         voice)  min=0.8;  max=4.5 ;;
-        effect) min=0.1;  max=3.0 ;;
+        effect) min=0.1;  max=2.5 ;;
         loop)   min=1.0;  max=20 ;;
         music)  min=60;   max=600 ;;
     esac

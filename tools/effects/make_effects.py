@@ -508,15 +508,15 @@ def friba_burst_balloon_02(rng):
 
 @effect("friba_flowers")
 def friba_flowers(rng):
-    length = 2.0
+    length = 1.8
     out = silence(length)
     t = 0.0
-    while t < 1.1:  # water drops
+    while t < 0.9:  # water drops
         d = tone(rng.uniform(900, 1600), 0.06, 0.2, attack=0.002, decay=0.015, glide=rng.uniform(1800, 2600))
         mix(out, d, at=t)
         t += rng.uniform(0.03, 0.09)
     for k, f in enumerate([1046.5, 1318.5, 1568.0, 2093.0, 2637.0]):  # the flowers wake up
-        mix(out, bell(f, 0.8, 0.18, decay=0.3, bright=0.6), at=0.9 + 0.1 * k)
+        mix(out, bell(f, 0.8, 0.18, decay=0.3, bright=0.6), at=0.7 + 0.1 * k)
     return out
 
 
@@ -558,17 +558,17 @@ def chr_fight(rng):
 
 @effect("chr_fly_train")
 def chr_fly_train(rng):
-    length = 2.6
+    length = 2.0
     out = silence(length)
     # Whistle: two soft tones together, twice.
-    for at in [0.0, 0.45]:
+    for at in [0.0, 0.4]:
         mix(out, tone(587.33, 0.35, 0.18, attack=0.04, release=0.12, vibrato=(6, 0.01), shape="soft"), at=at)
         mix(out, tone(740.0, 0.35, 0.14, attack=0.04, release=0.12, vibrato=(6, 0.01), shape="soft"), at=at)
     # Choo-choo puffs, speeding up as the train leaves and getting softer.
-    t, gap, k = 0.8, 0.32, 0
+    t, gap, k = 0.7, 0.3, 0
     while t < length - 0.2:
         puff = filtered(noise(0.12, rng), "bandpass", 900 if k % 2 == 0 else 700, 0.9)
-        level = 0.5 * (1.0 - (t - 0.8) / (length - 0.8))
+        level = 0.5 * (1.0 - (t - 0.7) / (length - 0.7))
         mix(out, shaped(puff, envelope(len(puff), 0.015, 0.09)), at=t, gain=level)
         t += gap
         gap = max(0.14, gap * 0.9)

@@ -88,14 +88,15 @@ def tone(freq, seconds, amp=1.0, attack=0.005, decay=None, release=0.02, shape="
     return out
 
 
-def bell(freq, seconds, amp=1.0, decay=0.35, bright=1.0, rate=RATE):
-    """A soft bell or music-box note: a few partials, the higher ones dying sooner."""
+def bell(freq, seconds, amp=1.0, decay=0.35, bright=1.0, attack=0.002, rate=RATE):
+    """A soft bell or music-box note: a few partials, the higher ones dying sooner.
+    A longer attack rounds the strike off for calm pieces."""
     partials = [(1.0, 1.0, 1.0), (2.0, 0.35 * bright, 0.6), (3.01, 0.15 * bright, 0.4), (4.17, 0.06 * bright, 0.25)]
     out = silence(seconds, rate)
     for ratio, level, life in partials:
         if freq * ratio > rate * 0.45:
             continue
-        mix(out, tone(freq * ratio, seconds, amp * level, attack=0.002, decay=decay * life, release=0.05, rate=rate))
+        mix(out, tone(freq * ratio, seconds, amp * level, attack=attack, decay=decay * life, release=0.05, rate=rate))
     return out
 
 

@@ -69,8 +69,8 @@ def render():
         place(tone(degree(root) / 4.0, BAR * 1.1, 0.30, attack=0.03, decay=1.2, release=0.5, shape="soft"), t0, -0.2)
         # Rocking arpeggio on beats two and three, one octave down.
         chord_tones = [degree(d) / 2.0 for d in triad(root)]
-        place(bell(chord_tones[1], 1.6, 0.10, decay=0.6, bright=0.4), t0 + BEAT, -0.5)
-        place(bell(chord_tones[2], 1.6, 0.10, decay=0.6, bright=0.4), t0 + 2 * BEAT, -0.5)
+        place(bell(chord_tones[1], 1.6, 0.10, decay=0.6, bright=0.4, attack=0.012), t0 + BEAT, -0.5)
+        place(bell(chord_tones[2], 1.6, 0.10, decay=0.6, bright=0.4, attack=0.012), t0 + 2 * BEAT, -0.5)
         # A very soft pad holding the chord through the bar.
         for f in chord_tones:
             place(tone(f, BAR + 0.6, 0.035, attack=0.5, release=0.9, shape="sine", vibrato=(0.3, 0.002)), t0, 0.1)
@@ -79,7 +79,7 @@ def render():
         for d, beats in melody:
             f = degree(d)
             at = t0 + beat * BEAT
-            place(bell(f, 2.4, 0.30, decay=0.9, bright=0.55), at, 0.35)
+            place(bell(f, 2.4, 0.30, decay=0.9, bright=0.55, attack=0.008), at, 0.35)
             place(tone(f / 2.0, beats * BEAT + 0.3, 0.06, attack=0.08, release=0.35, shape="soft"), at, 0.2)
             beat += beats
         assert beat == BEATS_PER_BAR, f"bar {b + 1} has {beat} beats"
