@@ -111,6 +111,59 @@ internal sealed class RaylibRenderContext : IRenderContext
         Rlgl.SetTexture(0);
     }
 
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3 || color.A <= 0) return;
+        var c = PixelFormats.PremultipliedTint(color);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var p0 = ToScreen(points[0]);
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            var a = ToScreen(points[i]);
+            var b = ToScreen(points[i + 1]);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(p0.X, p0.Y);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(b.X, b.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawSpritePolygon(Sprite sprite, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        if (points.Length < 3 || uvs.Length < points.Length || tint.A <= 0) return;
+        // The raster size follows the polygon's extent against the part of the sprite it shows.
+        float minX = float.MaxValue, maxX = float.MinValue, minU = float.MaxValue, maxU = float.MinValue;
+        float minY = float.MaxValue, maxY = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = ToScreen(points[i]);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            minU = MathF.Min(minU, uvs[i].X); maxU = MathF.Max(maxU, uvs[i].X); minV = MathF.Min(minV, uvs[i].Y); maxV = MathF.Max(maxV, uvs[i].Y);
+        }
+        float sx = (maxX - minX) / (MathF.Max(maxU - minU, 1e-4f) * sprite.PixelWidth);
+        float sy = (maxY - minY) / (MathF.Max(maxV - minV, 1e-4f) * sprite.PixelHeight);
+        if (!textures.TryGet(sprite, MathF.Max(sx, sy), out var tex)) return;
+        var color = PixelFormats.PremultipliedTint(tint);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var p0 = ToScreen(points[0]);
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            var a = ToScreen(points[i]);
+            var b = ToScreen(points[i + 1]);
+            // Texture rows run top-down, while the engine's v runs up.
+            Rlgl.TexCoord2f(uvs[0].X, 1f - uvs[0].Y); Rlgl.Vertex2f(p0.X, p0.Y);
+            Rlgl.TexCoord2f(uvs[i].X, 1f - uvs[i].Y); Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.TexCoord2f(uvs[i + 1].X, 1f - uvs[i + 1].Y); Rlgl.Vertex2f(b.X, b.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     public void FillCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0 || color.A <= 0) return;
