@@ -47,7 +47,6 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     Vector2 dragStartPointer, dragStartContent;
     Vector2 velocity;
     Vector2 lastPosition;
-    bool hooked;
 
     public RectTransform ViewRect => Viewport ?? RectTransform.Of(SceneObject);
     public Vector2 Velocity { get => velocity; set => velocity = value; }
@@ -221,15 +220,29 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     // ---- per frame ----
 
-    protected override void OnEnable()
+    Scrollbar? hookedH, hookedV;
+    Action<float>? onH, onV;
+
+    /// <summary>Listens to the scroll bars set now (they may be set or swapped at any time).</summary>
+    void HookScrollbars()
     {
-        if (!hooked)
+        onH ??= v => { if (!syncing) SetNormalized(0, v); };
+        onV ??= v => { if (!syncing) SetNormalized(1, v); };
+        if (hookedH != HorizontalScrollbar)
         {
-            hooked = true;
-            HorizontalScrollbar?.OnValueChanged.AddListener(v => { if (!syncing) SetNormalized(0, v); });
-            VerticalScrollbar?.OnValueChanged.AddListener(v => { if (!syncing) SetNormalized(1, v); });
+            hookedH?.OnValueChanged.RemoveListener(onH);
+            hookedH = HorizontalScrollbar;
+            hookedH?.OnValueChanged.AddListener(onH);
+        }
+        if (hookedV != VerticalScrollbar)
+        {
+            hookedV?.OnValueChanged.RemoveListener(onV);
+            hookedV = VerticalScrollbar;
+            hookedV?.OnValueChanged.AddListener(onV);
         }
     }
+
+    protected override void OnEnable() => HookScrollbars();
 
     protected override void OnDisable()
     {
@@ -286,6 +299,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     void ILayoutController.ApplyLayout()
     {
+        HookScrollbars();
         if (Content is null) return;
         if (MovementType == MovementType.Clamped && !dragging)
         {
