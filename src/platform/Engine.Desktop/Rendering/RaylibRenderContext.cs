@@ -147,8 +147,9 @@ internal sealed class RaylibRenderContext : IRenderContext
         float sy = (maxY - minY) / (MathF.Max(maxV - minV, 1e-4f) * sprite.PixelHeight);
         if (!textures.TryGet(sprite, MathF.Max(sx, sy), out var tex)) return;
         var color = PixelFormats.PremultipliedTint(tint);
-        Rlgl.SetTexture(tex.Id);
+        // A change of draw mode starts a batch on the blank texture, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var p0 = ToScreen(points[0]);
         for (int i = 1; i + 1 < points.Length; i++)
