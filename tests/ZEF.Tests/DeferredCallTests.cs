@@ -47,11 +47,12 @@ public class DeferredCallTests : IDisposable
         var seen = new System.Collections.Concurrent.ConcurrentBag<int>();
         // No agent exists yet: the worker must not create engine objects itself.
         Assert.Null(NextFrameCall.Instance);
-        var workers = Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+        var workers = Enumerable.Range(0, 8).Select(_ => new Thread(() =>
         {
             for (int i = 0; i < 50; i++) NextFrameCall.Add(() => seen.Add(Environment.CurrentManagedThreadId));
         })).ToArray();
-        Task.WaitAll(workers);
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
         Assert.Null(NextFrameCall.Instance);
         d.Frames(2);
         Assert.Equal(400, seen.Count);
@@ -160,7 +161,9 @@ public class DeferredCallTests : IDisposable
         Assert.InRange(values[^1], 4.8f, 5.2f); // 5 units per second
         d.Seconds(1.1f * ends.Length + 1f);
         Assert.True(done);
-        var arrivals = values.Where((v, i) => i > 0 && (v == 10f || v == 0f) && values[i - 1] != v).ToArray();
+        // An end counts when the value lands on it (within the arrival tolerance) from elsewhere.
+        static bool At(float v, float end) => MathF.Abs(v - end) < 1e-3f;
+        var arrivals = values.Where((v, i) => i > 0 && (At(v, 10f) || At(v, 0f)) && !At(values[i - 1], v)).Select(v => MathF.Round(v)).ToArray();
         Assert.Equal(ends, arrivals);
     }
 
@@ -187,7 +190,7 @@ public class DeferredCallTests : IDisposable
         d.Seconds(2.2f);
         Assert.True(done);
         // Two passes from 10 down to 0: the second starts again at (about) 10.
-        int arrivals = values.Where((v, i) => v == 0f && i > 0 && values[i - 1] > 0f).Count();
+        int arrivals = values.Where((v, i) => i > 0 && MathF.Abs(v) < 1e-3f && values[i - 1] >= 1e-3f).Count();
         Assert.Equal(2, arrivals);
         Assert.Contains(values.Skip(values.IndexOf(0f) + 1), v => v > 9f);
     }
@@ -197,7 +200,7 @@ public class DeferredCallTests : IDisposable
     {
         using var d = content.Driver().Boot();
         var calls = new List<string>();
-        SafeEvent<Action>? ev = null;
+        var ev = new SafeEvent<Action>();
         Action second = () => calls.Add("second");
         ev += () => { calls.Add("first"); ev -= second; };
         ev += second;

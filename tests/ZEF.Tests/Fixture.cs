@@ -33,6 +33,31 @@ public sealed class FrameworkFixture : IDisposable
         return this;
     }
 
+    /// <summary>Copies the framework's service templates and their pictures from the game's content.</summary>
+    public FrameworkFixture WithServiceTemplates()
+    {
+        var source = Path.Combine(RepositoryContent(), "Resources");
+        foreach (var rel in new[] { "FadeScreen.json", "ServiceMessage.json", "WarningPanel.json", "Nointernet.svg" })
+            File.Copy(Path.Combine(source, rel), Path.Combine(Root, "Resources", rel), overwrite: true);
+        foreach (var dir in new[] { "UI", "Fonts" })
+        {
+            Directory.CreateDirectory(Path.Combine(Root, "Resources", dir));
+            foreach (var f in Directory.GetFiles(Path.Combine(source, dir)))
+                File.Copy(f, Path.Combine(Root, "Resources", dir, Path.GetFileName(f)), overwrite: true);
+        }
+        return this;
+    }
+
+    static string RepositoryContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "build.json")) && File.Exists(Path.Combine(c, "Resources", "FadeScreen.json"))) return c;
+        }
+        throw new DirectoryNotFoundException("the game's content folder was not found above the test binaries");
+    }
+
     public TestDriver Driver(string? startScene = null) => new(new RuntimeOptions { ContentRoot = Root, StartScene = startScene, Assemblies = { typeof(ZEFSettingsData).Assembly } });
 
     public void Dispose()

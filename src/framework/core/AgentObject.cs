@@ -110,15 +110,10 @@ public static class ServiceContainer
     {
         CheckContainer();
         if (canvas_container != null) return;
-        if (CanvasFactory is null)
-            throw new InvalidOperationException("No canvas constructor is available to build the service canvas");
-        var root = CanvasFactory("ServiceCanvas", 32766);
+        var root = CanvasConstructor.CreateCanvas("ServiceCanvas", Engine.UI.RenderMode.ScreenSpaceOverlay, 32766);
         root.SetParent(container!.Transform, worldPositionStays: false);
-        canvas_container = root;
+        canvas_container = root.Transform;
     }
-
-    /// <summary>Builds a screen-space overlay canvas (name, sorting order) and returns its root.</summary>
-    public static Func<string, int, Transform>? CanvasFactory;
 
     public static T AddComponent<T>() where T : Component, new()
     {
@@ -149,11 +144,11 @@ public static class ServiceContainer
     {
         CheckCanvas();
         var copy = template.Instantiate(canvas_container!, worldPositionStays: false);
-        UiPlacement?.Invoke(template, copy);
+        // The copy keeps the place authored in the template.
+        var authored = template.Prototype.GetComponent<Engine.UI.RectTransform>();
+        var placed = copy.GetComponent<Engine.UI.RectTransform>();
+        if (authored is not null && placed is not null) placed.AnchoredPosition = authored.AnchoredPosition;
         if (add_beginning) copy.Transform.SetAsFirstSibling();
         return copy;
     }
-
-    /// <summary>Copies a template's anchored position onto its copy (set by the canvas constructor).</summary>
-    public static Action<Template, SceneObject>? UiPlacement;
 }

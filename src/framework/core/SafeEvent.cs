@@ -26,6 +26,7 @@ public sealed class SafeEvent<T> where T : class
         return a;
     }
 
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(a))]
     public static SafeEvent<T>? operator -(SafeEvent<T>? a, T? handler)
     {
         if (a is null || handler is null) return a;

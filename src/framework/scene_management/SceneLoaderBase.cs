@@ -93,8 +93,9 @@ public class SceneLoaderBase
         var s = S;
         if (s.transition_handler is not null)
         {
+            // Refused: the caller gets none, so it cannot mistake the running transition for its own.
             ZEFDebugExtensions.Error(ZEFDebug.SceneLoader, "There is still a transition to the scene, so the next transition is impossible!");
-            return s.transition_handler;
+            return null;
         }
         if (!handler.IsValid()) return null;
         handler.loadState = 1;
