@@ -51,6 +51,9 @@ internal static class App
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         };
+        // Every layer of the program: their components and start-up routines are found here.
+        runtimeOptions.Assemblies.Add(typeof(ZEF.ZEFSettingsData).Assembly);
+        runtimeOptions.Assemblies.Add(typeof(App).Assembly);
         try
         {
             return options.Headless ? RunHeadless(runtimeOptions, options.Frames, stdout, stderr) : RunWindow(runtimeOptions, options, stderr);

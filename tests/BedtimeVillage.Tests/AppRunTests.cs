@@ -18,9 +18,10 @@ public sealed class AppRunTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(root, "content", "Scenes"));
         Directory.CreateDirectory(Path.Combine(root, "content", "Resources"));
-        Build("\"InitScene\", \"Other\"");
+        Build("\"InitScene\", \"Other\", \"MainMenu\"");
         Scene("InitScene", """[ { "name": "Main Camera", "components": [ { "type": "Camera" } ] } ]""");
         Scene("Other", """[ { "name": "Faulty", "components": [ { "type": "LogsAnError" } ] } ]""");
+        Scene("MainMenu", """[ { "name": "Main Camera", "components": [ { "type": "Camera" } ] } ]""");
         Log.WriteToConsole = false;
     }
 
@@ -45,8 +46,9 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public void A_headless_run_prints_one_summary_line_and_succeeds()
     {
+        // Two seconds are enough for the start-up switch from the first scene to the map.
         Assert.Equal(0, Run("--headless --frames 120"));
-        Assert.Equal(new[] { "scene=InitScene frames=120 errors=0" }, OutLines.Select(l => l.TrimEnd('\r')));
+        Assert.Equal(new[] { "scene=MainMenu frames=120 errors=0" }, OutLines.Select(l => l.TrimEnd('\r')));
         // The log file lands in the data folder.
         Assert.True(File.Exists(Path.Combine(root, "data", "bedtime-village.log")));
     }
@@ -67,7 +69,7 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(2, lines.Length);
         Assert.Contains("--size 'big'", lines[0]);
         Assert.Contains("'Nowhere' is not in the build", lines[1]);
-        Assert.Contains("InitScene, Other", lines[1]);
+        Assert.Contains("InitScene, Other, MainMenu", lines[1]);
         Assert.Empty(stdout.ToString());
     }
 
