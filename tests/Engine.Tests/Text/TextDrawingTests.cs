@@ -74,6 +74,8 @@ public class TextDrawingTests
         var layout = Lay(font, "Hello, Привет");
         var ctx = new NullContext();
         layout.Draw(ctx, Vector2.Zero, Color.White);
+        // Both calls once before measuring, so first-call work (type set-up) is not counted.
+        layout.DrawOutline(ctx, Vector2.Zero, Color.Black, Vector2.One);
         int glyphs = font.RasterizedGlyphCount;
         var page = font.GetAtlas(FontStyle.Normal, 20).Pages[0];
         int version = page.PixelsVersion;
