@@ -53,6 +53,7 @@ internal static class App
         };
         // Every layer of the program: their components and start-up routines are found here.
         runtimeOptions.Assemblies.Add(typeof(ZEF.ZEFSettingsData).Assembly);
+        runtimeOptions.Assemblies.Add(GameAssembly.Instance);
         runtimeOptions.Assemblies.Add(typeof(App).Assembly);
         try
         {
