@@ -106,3 +106,21 @@ namespace ZEF.Linker
     /// <summary>The stored settings record type.</summary>
     public sealed class ProjectSettingsContainer : ZEFSettingsData { }
 }
+
+namespace ZEF
+{
+    /// <summary>Settings that only an authoring editor reads; the program keeps none.</summary>
+    public class EditorZEFSettingsData : DataAsset { }
+
+    /// <summary>The editor-only settings record: loaded only inside an authoring editor, so always empty here.</summary>
+    public static class EditorZEFSettings
+    {
+        public static EditorZEFSettingsData? container => null;
+        public static EditorZEFSettingsData? settings => container;
+    }
+}
+
+namespace ZEF.Linker
+{
+    public sealed class EditorZEFSettingsData : ZEF.EditorZEFSettingsData { }
+}
