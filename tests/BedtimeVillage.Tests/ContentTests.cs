@@ -117,6 +117,58 @@ public sealed class ContentTests
         Assert.True(alphas.Max() - alphas.Min() > 0.1f, "an enabled window light pulses");
     }
 
+    public static TheoryData<int, string, string[], string> Houses() => new()
+    {
+        // index of the sleep sign, the house button, its window lights and its finished decoration
+        { 0, "Button_Cr", new[] { "fire_pelko_1", "fire_pelko_2" }, "stuff_pelko" },
+        { 1, "Button_Gru", new[] { "fire_gru" }, "stuff_grumbo" },
+        { 2, "Button_Loppa", new[] { "fire_loppa_1" }, "stuff_loppa_1" },
+        { 3, "Button_Ovl", new[] { "fire_ovl" }, "stuff_ovl" },
+        { 4, "Button_Pig", new[] { "fire_murko" }, "stuff_murko" },
+        { 5, "Button_Rabbit", new[] { "fire_rabbit" }, "stuff_rabbit" },
+        { 6, "Button_Roo", new[] { "fire_roo" }, "stuff_roo" },
+        { 7, "Button_Fribo", new[] { "fire_fribo" }, "stuff_fribo" },
+        { 8, "Button_Tob", new[] { "fire_tobbie" }, "stuff_tobbie" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Houses))]
+    public void A_houses_window_lights_decoration_and_sleep_sign_belong_to_that_house(int sign, string button, string[] lights, string stuff)
+    {
+        using var d = Boot("MainMenu");
+        d.Frames(1);
+        var house = Named(button).Transform;
+        var box = house.SceneObject.GetComponent<BoxCollider2D>()!.Bounds;
+        foreach (var name in lights.Append(stuff).Append("zZz_" + sign))
+        {
+            var o = Named(name);
+            Assert.True(o.Transform.Parent == house, $"{name} should sit on {button}, so it pulses with it");
+            var p = o.Transform.Position;
+            // Shown on its own house (the sleep sign may float just over the roof).
+            Assert.True(p.X >= box.XMin - 0.4f && p.X <= box.XMax + 0.4f && p.Y >= box.YMin && p.Y <= box.YMax + 0.6f, $"{name} at ({p.X}, {p.Y}) is off {button} ({box})");
+        }
+        Assert.True(Named(lights[0]).GetComponent<SpriteRenderer>()!.SortingOrder > house.SceneObject.GetComponent<SpriteRenderer>()!.SortingOrder,
+            "the window light is drawn over its house");
+    }
+
+    [Theory]
+    [InlineData("Map/StarSmall")]
+    [InlineData("Map/StarBig")]
+    public void The_star_templates_make_a_twinkling_star_in_the_sky(string template)
+    {
+        using var d = Boot("MainMenu");
+        d.Frames(1);
+        var star = SceneObject.Instantiate(Resources.Load<Template>(template)!);
+        Assert.NotNull(star.GetComponent<SpriteRenderer>()?.Sprite);
+        var twinkle = star.GetComponent<LegacyAnimation>();
+        Assert.NotNull(twinkle?.Clip);
+        var sprite = star.GetComponent<SpriteRenderer>()!;
+        var alphas = new List<float>();
+        for (int i = 0; i < 120; i++) { d.Frames(1); alphas.Add(sprite.Color.A); }
+        Assert.True(alphas.Max() - alphas.Min() > 0.2f, "the star twinkles");
+        Assert.Empty(d.Errors);
+    }
+
     public static TheoryData<string, float, float> FixedPoints() => new()
     {
         // the pointer marks and the bees: a tap there must hit the object of that name
