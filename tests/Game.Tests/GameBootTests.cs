@@ -11,6 +11,8 @@ public sealed class GameBootTests
     {
         using var d = new TestDriver(new RuntimeOptions { Assemblies = { typeof(ZEF.ZEFSettingsData).Assembly, GameAssembly.Instance } }).Boot();
         Assert.Equal("InitScene", d.ActiveSceneName);
+        // The project's own settings record is the one in use, not the built-in defaults.
+        Assert.Equal("ProjectSettings", ZEF.ZEFSettings.settings.ResourcePath);
         Assert.True(d.StepUntil(() => d.ActiveSceneName == "MainMenu" && !ZEF.SceneManagement.SceneLoaderBase.IsLoadingLevel(), 5f));
         Assert.Empty(d.Errors);
     }
