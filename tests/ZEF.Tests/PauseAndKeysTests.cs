@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tweening;
 using ZEF.ADS;
 
 namespace ZEF.Tests;
@@ -90,5 +91,30 @@ public class PauseAndKeysTests : IDisposable
         Assert.Equal(expected, cam.OrthographicSize, 3);
         d.Frames(1);
         Assert.Null(cam.GetComponent<SmartAspectRatio>());
+    }
+}
+
+public class TweenPauseTests : IDisposable
+{
+    readonly FrameworkFixture content = new();
+    public void Dispose() => content.Dispose();
+
+    [Fact]
+    public void A_pause_stops_the_playing_tweens_and_resumes_only_those()
+    {
+        using var d = content.Driver().Boot();
+        var moving = new SceneObject("moving").Transform;
+        var held = new SceneObject("held").Transform;
+        Engine.Tweening.Tweens.Move(moving, new System.Numerics.Vector3(10, 0, 0), 1f).SetUpdate(ignoreTimeScale: true);
+        var heldTween = Engine.Tweening.Tweens.Move(held, new System.Numerics.Vector3(10, 0, 0), 1f).SetUpdate(ignoreTimeScale: true);
+        heldTween.Pause(); // paused by the game itself before the pause
+        PauseManager.SetPause(true);
+        var at = moving.Position.X;
+        d.Seconds(0.5f);
+        Assert.Equal(at, moving.Position.X); // real-time tweens stop too while paused
+        PauseManager.SetPause(false);
+        d.Seconds(0.3f);
+        Assert.True(moving.Position.X > at);
+        Assert.False(heldTween.IsPlaying);
     }
 }
