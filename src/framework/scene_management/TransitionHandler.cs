@@ -183,6 +183,13 @@ public abstract class TransitionHandler
         loadAction = null;
     }
 
+    /// <summary>Starts the load routine on the persistent runner, once, while this is still the transition in progress.</summary>
+    protected void StartLoadOnce()
+    {
+        if (!Live || loadAction is not null) return;
+        loadAction = CoroutineHandler.Start(LoadAction());
+    }
+
     /// <summary>Ends a simulated transition and tells its caller the screen has changed.</summary>
     protected void CompleteAndTell(Action? screen_changed)
     {
@@ -310,16 +317,11 @@ public class TransitionViaEmpty : TransitionHandler
         if (reply == OfferReply.ShowWithAds && AdsInterop.isFullscreenAdVisible)
         {
             ServiceFade.SetAlpha(0f);
-            WaitForAdThen(Continue);
+            WaitForAdThen(StartLoadOnce);
         }
-        else Continue();
+        else StartLoadOnce();
     }
 
-    void Continue()
-    {
-        if (loadAction is not null) return;
-        loadAction = CoroutineHandler.Start(LoadAction());
-    }
 
     public override IEnumerator LoadAction()
     {
@@ -356,19 +358,14 @@ public class SimulationTransitionHandler : TransitionHandler
     {
         if (!Live) return;
         RaiseObscured();
-        if (show_ads is null || AdsInterop.isFullscreenAdVisible) { Continue(); return; }
-        WaitForAdThen(Continue);
+        if (show_ads is null || AdsInterop.isFullscreenAdVisible) { StartLoadOnce(); return; }
+        WaitForAdThen(StartLoadOnce);
         try { show_ads(); }
         catch (Exception e) { ZEFDebugExtensions.Exception(ZEFDebug.SceneLoader, "Show ads", e); }
         // An advert that did not appear must not keep the screen covered.
-        if (!AdsInterop.isFullscreenAdVisible) Continue();
+        if (!AdsInterop.isFullscreenAdVisible) StartLoadOnce();
     }
 
-    void Continue()
-    {
-        if (loadAction is not null) return;
-        loadAction = CoroutineHandler.Start(LoadAction());
-    }
 
     public override IEnumerator LoadAction()
     {
@@ -415,17 +412,17 @@ public class SimulationTransitionOffersHandler : TransitionHandler
         switch (reply)
         {
             case OfferReply.ShowWithAds when AdsInterop.isFullscreenAdVisible:
-                WaitForAdThen(StartLoadRoutine);
+                WaitForAdThen(StartLoadOnce);
                 break;
             case OfferReply.ShownNoAds:
                 if (visible_loading_ui) ServiceFade.ShowLoadingUI();
                 ZEFDebugExtensions.Log(ZEFDebug.SceneLoader, "Load Offer scene: " + target_scene);
                 offerLoad = Runtime.Current.Scenes.IsInBuild(target_scene) ? Runtime.Current.Scenes.LoadSceneAsync(target_scene, LoadMode.Additive) : null;
-                if (offerLoad is null) StartLoadRoutine();
+                if (offerLoad is null) StartLoadOnce();
                 else loadAction = CoroutineHandler.Start(OfferSceneRoutine());
                 break;
             default:
-                StartLoadRoutine();
+                StartLoadOnce();
                 break;
         }
     }
@@ -455,14 +452,9 @@ public class SimulationTransitionOffersHandler : TransitionHandler
     public override void CompleteOffer(ISceneOffer sceneOffer)
     {
         ZEFDebugExtensions.Log(ZEFDebug.SceneLoader, "Complete offer");
-        ServiceFade.FadeScreen(1f, fade_in_duration, StartLoadRoutine, fade_color);
+        ServiceFade.FadeScreen(1f, fade_in_duration, StartLoadOnce, fade_color);
     }
 
-    void StartLoadRoutine()
-    {
-        if (!Live || loadAction is not null) return;
-        loadAction = CoroutineHandler.Start(LoadAction());
-    }
 
     public override IEnumerator LoadAction()
     {
