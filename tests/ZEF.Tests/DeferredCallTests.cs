@@ -45,7 +45,11 @@ public class DeferredCallTests : IDisposable
         using var d = content.Driver().Boot();
         int mainThread = Environment.CurrentManagedThreadId;
         var seen = new System.Collections.Concurrent.ConcurrentBag<int>();
-        // No agent exists yet: the worker must not create engine objects itself.
+        // Start-up may already have deferred work (the stored language); let it run, then take the
+        // agent away so the workers meet the case without one.
+        d.Frames(1);
+        if (NextFrameCall.Instance is { } started) { NextFrameCall.Destroy(started); d.Frames(1); }
+        // No agent exists now: the worker must not create engine objects itself.
         Assert.Null(NextFrameCall.Instance);
         var workers = Enumerable.Range(0, 8).Select(_ => new Thread(() =>
         {

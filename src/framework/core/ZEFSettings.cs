@@ -16,6 +16,17 @@ namespace ZEF
         public bool isSoloGroup;
         public float volume_multiplier = 1f;
 
+        public const int FX = 0, VOICE = 1, MUSIC = 2;
+
+        /// <summary>"FX", "VOICE", "MUSIC" for the three built-in groups, "Id " + index for any other.</summary>
+        public static string GetDefaultNameGroup(int index) => index switch
+        {
+            FX => "FX",
+            VOICE => "VOICE",
+            MUSIC => "MUSIC",
+            _ => "Id " + index.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+
         public AudioGroupSettings() { }
         public AudioGroupSettings(bool isMusicLike, bool isSoloGroup, float volume_multiplier)
         {
