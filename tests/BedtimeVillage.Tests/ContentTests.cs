@@ -11,7 +11,9 @@ namespace BedtimeVillage.Tests;
 /// </summary>
 public sealed class ContentTests
 {
-    static TestDriver Boot(string scene) => new TestDriver(new RuntimeOptions { StartScene = scene }).Boot();
+    // With the framework's and the game's components, which the scenes carry beside their art.
+    static TestDriver Boot(string scene) =>
+        new TestDriver(new RuntimeOptions { StartScene = scene, Assemblies = { typeof(ZEF.ZEFSettingsData).Assembly, GameAssembly.Instance } }).Boot();
 
     /// <summary>Every object of the loaded scenes, active or not.</summary>
     static List<SceneObject> AllObjects() =>
