@@ -251,6 +251,21 @@ public sealed class BearHouseTests
         Assert.Empty(d.Errors);
     }
 
+    [Theory]
+    [InlineData("button", "button")]
+    [InlineData("button", "escape")]
+    [InlineData("escape", "button")]
+    public void A_second_press_of_back_while_leaving_asks_for_no_second_switch(string first, string second)
+    {
+        using var d = Open();
+        void Back(string how) { if (how == "button") d.ClickUi("Canvas/Exit"); else d.Key(Engine.Key.Escape); }
+        Back(first);
+        Assert.True(SceneLoaderBase.IsLoadingLevel());
+        Back(second);
+        Assert.True(d.StepUntil(() => d.ActiveSceneName == "MainMenu" && !SceneLoaderBase.IsLoadingLevel(), 5));
+        Assert.Empty(d.Errors); // a refused second switch is logged as an error
+    }
+
     [Fact]
     public void The_back_button_shown_again_still_answers_a_click_with_one_switch()
     {
