@@ -65,6 +65,7 @@ public sealed class BearHouseTests
         Assert.Contains("tobo_1", d.SoundsStarted);
         Assert.True(d.IsSoundPlaying("tobo_bees_backgroung"), "the bees hum while they are in the room");
         Assert.False(Shown(d, "dark"));
+        Assert.True(Shown(d, "tobbie_house/Lamp/Particle System"), "the lamp is lit while the script runs");
 
         // Steps out of their turn do nothing, and neither does anything else in the room.
         int before = d.SoundsStarted.Count;
@@ -310,6 +311,7 @@ public sealed class BearHouseTests
             Assert.Null(d.Find(name));
         Assert.Equal("sleep", d.AnimatorState("tobbie_ctrlr"));
         Assert.False(d.Get("tobbie_house").GetComponent<Animator>()!.Enabled);
+        Assert.False(Shown(d, "tobbie_house/Lamp/Particle System"), "the lamp of a finished room is out");
         var stuff = d.Get("stuff");
         Assert.Equal(new Vector3(-4.35f, 1.95f, 0), stuff.Transform.Position);
         Assert.Equal("StuffAsleep", stuff.GetComponent<SpriteRenderer>()!.Sprite!.Name);
