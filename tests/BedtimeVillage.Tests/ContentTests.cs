@@ -74,7 +74,8 @@ public sealed class ContentTests
     {
         using var d = Boot("MainMenu");
         d.Frames(2);
-        var camera = Named("Main Camera").Transform.Position;
+        // The map opens in its menu view; the map view is where the camera glides down to.
+        var camera = Named("posCameraDown").Transform.Position;
         Assert.Equal(new Vector3(0, 0.2f, -10), camera);
         foreach (var name in Buttons)
         {

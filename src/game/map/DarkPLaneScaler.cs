@@ -13,11 +13,25 @@ public static class DarkPLaneScaler
         AwakeStatic.Done(typeof(DarkPLaneScaler));
         if (hooked.Value) return;
         hooked.Value = true;
-        Runtime.Current.Scenes.ActiveSceneChanged += (_, _) => Scale();
+        Runtime.Current.Scenes.ActiveSceneChanged += (_, next) => Scale(next);
     }
 
-    static void Scale()
+    // The scene becomes active before its objects wake, so its objects are walked directly.
+    static void Scale(Scene scene)
     {
-        if (SceneObject.Find("dark_plane") is { } plane) plane.Transform.LocalScale = new Vector3(50, 50, 50);
+        foreach (var root in scene.GetRootObjects())
+            if (FindIn(root.Transform) is { } plane)
+            {
+                plane.LocalScale = new Vector3(50, 50, 50);
+                return;
+            }
+    }
+
+    static Transform? FindIn(Transform t)
+    {
+        if (t.SceneObject.Name == "dark_plane") return t;
+        foreach (var child in t.Children)
+            if (FindIn(child) is { } found) return found;
+        return null;
     }
 }
