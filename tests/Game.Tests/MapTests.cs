@@ -50,6 +50,7 @@ public sealed class MapTests
     static string PathOf(SceneObject o) => o.Transform.Parent is { } p ? PathOf(p.SceneObject) + "/" + o.Name : o.Name;
 
     static int Started(TestDriver d, string clip) => d.SoundsStarted.Count(s => s == clip);
+    static bool MusicPlaying(TestDriver d) => d.IsSoundPlaying("music_loop");
 
     // Greatest scale each house button reaches over the next seconds.
     static Dictionary<string, float> PeakScales(TestDriver d, float seconds)
@@ -89,7 +90,10 @@ public sealed class MapTests
         Assert.False(Active(d, "Canvas_prot"));
         Assert.Equal(new Vector3(50), d.Get("dark_plane").Transform.LocalScale);
 
+        Assert.False(MusicPlaying(d));
         d.Seconds(0.8f);
+        Assert.True(MusicPlaying(d), "the lullaby starts 0.7 s after the map opens");
+        Assert.Equal(1, Started(d, "music_loop"));
         Assert.True(Active(d, "Canvas"), "the play buttons show 0.7 s after the map opens");
         Assert.False(Active(d, "Canvas_prot"));
         d.Seconds(0.6f);

@@ -209,7 +209,8 @@ public sealed class SoundTablesTests : IDisposable
         // Unmuting later does not bring the dropped effects back.
         AudioControllerBase.SetVolume(1f, false);
         d.Seconds(0.5f);
-        Assert.Equal(new[] { "roo_1" }, d.SoundsStarted);
+        // The map under the test starts its own lullaby meanwhile; only the table's sounds count here.
+        Assert.Equal(new[] { "roo_1" }, d.SoundsStarted.Where(s => s != "music_loop"));
     }
 
     [Fact]

@@ -61,7 +61,7 @@ public sealed class Start_map_Controller : Behaviour
 
     protected override void Start()
     {
-        After(0.7f, () => MapSounds.Music("music_loop", 0.8f, true));
+        After(0.7f, () => ZEF.Audio.AudioControllerBase.PlayMusic("music_loop", 0.8f, true));
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
 
         if (Status_Scenes.Inst.status_Camera)
@@ -116,7 +116,7 @@ public sealed class Start_map_Controller : Behaviour
         // The hint stops first, so the tapped house's own pulse is the one that shows.
         map?.StopHelper();
         map?.PulsBTN(index);
-        MapSounds.Effect(Sound_Controller, "Other", 2);
+        Effect(2);
         StartRoutine(OpenHouse(index));
     }
 
@@ -130,7 +130,7 @@ public sealed class Start_map_Controller : Behaviour
     public void Menu()
     {
         Button_Menu?.SceneObject.SetActive(false);
-        MapSounds.Effect(Sound_Controller, "Other", 1);
+        Effect(1);
         After(1.3f, () => Canvas_prot?.SetActive(true));
         // Both play-mode buttons are pressable again for the new choice.
         if (Click_4Plus.Instance is { } plus4)
@@ -243,6 +243,13 @@ public sealed class Start_map_Controller : Behaviour
             float speed = i < All_Clouds_Speed.Length ? All_Clouds_Speed[i] : 0f;
             cloud.Transform.Position = new Vector3(p.X + speed * dt, p.Y, 0);
         }
+    }
+
+    // An interface effect of the "Other" group: 1 the menu button, 2 the choice of a house.
+    void Effect(int nomSound)
+    {
+        if (Sound_Controller?.GetComponent<All_Other_Sounds_Controller>() is { } effects) effects.StartSoundForScene("Other", nomSound, 0f);
+        else Log.Warning("Map: the sound host has no effects component");
     }
 
     // Delayed calls belong to this map: they die with it instead of acting on a later scene.
