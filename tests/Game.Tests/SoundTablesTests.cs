@@ -252,3 +252,39 @@ public sealed class SoundTablesTests : IDisposable
         Assert.DoesNotContain("gr_go_bed", d.SoundsStarted);
     }
 }
+
+/// <summary>The voice demo scene walks a house's lines in order, each to its end.</summary>
+public sealed class VoiceDemoTests
+{
+    [Theory]
+    [InlineData(null, "Tobbie")]
+    [InlineData("Roo", "Roo")]
+    public void The_demo_plays_the_houses_lines_in_order_with_their_lengths(string? chosen, string house)
+    {
+        using var d = new TestDriver(new RuntimeOptions
+        {
+            StartScene = "VoiceDemo", Language = "English",
+            Assemblies = { typeof(ZEFSettingsData).Assembly, GameAssembly.Instance },
+        });
+        VoiceDemo.HouseOverride = chosen;
+        d.Boot();
+        var expected = Sounds_Controller.Table[house].Where(c => c.Clip is not null).Select(c => c.Clip!).ToList();
+        Assert.True(d.StepUntil(() => d.Logged("VoiceDemo: " + house + " done"), 120f));
+
+        var log = d.SoundLog;
+        Assert.Equal(expected, log.Where(e => e.Kind == SoundEventKind.Started).Select(e => e.Clip));
+        foreach (var clip in expected)
+        {
+            // Each line plays to its end: from its start to its finish is the clip's length.
+            var start = log.First(e => e.Kind == SoundEventKind.Started && e.Clip == clip);
+            var end = log.First(e => e.Kind == SoundEventKind.Finished && e.Clip == clip);
+            float length = LocalizationManager.GetSound(clip)!.Length;
+            Assert.InRange(end.Time - start.Time, length - 0.03, length + 0.05);
+            Assert.True(d.Logged(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clip} ({length:0.00} s)")));
+        }
+        Assert.Equal("[VOICE] AudioSources", log[0].Source);
+        Assert.False(d.Logged("no audio listener"), "the demo scene must have a listener");
+        Assert.Equal(house + ": all lines played", d.Get("Canvas/Caption").GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Empty(d.Errors);
+    }
+}

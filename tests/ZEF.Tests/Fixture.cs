@@ -48,6 +48,19 @@ public sealed class FrameworkFixture : IDisposable
         return this;
     }
 
+    /// <summary>Copies files of the game's resources (sounds, pictures) to the same place here.</summary>
+    public FrameworkFixture CopyResources(params string[] relativePaths)
+    {
+        var source = Path.Combine(RepositoryContent(), "Resources");
+        foreach (var rel in relativePaths)
+        {
+            var to = Path.Combine(Root, "Resources", rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(Path.Combine(source, rel), to, overwrite: true);
+        }
+        return this;
+    }
+
     static string RepositoryContent()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)

@@ -33,7 +33,7 @@ public sealed class AndroidJavaClass : AndroidJavaObject
 
     public AndroidJavaClass(string className) : base(null)
     {
-        if (className != LocaleClass && className != VibratorClass)
+        if (className != LocaleClass && (className != VibratorClass || !Vibrator.Installed))
             throw new TypeLoadException("class not found: " + className);
         Name = className;
     }
@@ -98,6 +98,11 @@ internal sealed class LocaleStandIn(SystemLanguage language)
 /// </summary>
 public static class Vibrator
 {
+    static readonly RuntimeLocal<bool> installed = new(() => true);
+
+    /// <summary>Whether the plug-in is present; a device without it (false) fails to find the class.</summary>
+    public static bool Installed { get => installed.Value; set => installed.Value = value; }
+
     public static void Vibrate(long milliseconds)
     {
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Vibrate {milliseconds} ms"));
