@@ -288,7 +288,6 @@ public sealed class BearHouseTests
     public void The_back_button_during_the_exit_delay_leaves_at_once_and_the_delayed_switch_never_follows()
     {
         using var d = Open();
-        var house = House(d);
         ChaseBees(d);
         d.TapCollider("pot").Seconds(10.2f).TapCollider("bed");
         TapLamp(d).Seconds(1);
@@ -342,6 +341,39 @@ public sealed class BearHouseTests
         Assert.True(d.StepUntil(() => d.ActiveSceneName == "tobbie_house" && SceneObject.FindFirst<Tobbi_controller>() != null, 5));
         d.Frames(2);
         Assert.Equal(1, BearLook(d));
+        Assert.Empty(d.Errors);
+    }
+
+    [Fact]
+    public void A_visit_from_the_map_plays_the_bear_to_sleep_and_the_map_then_shows_him_finished()
+    {
+        using var d = new TestDriver(new RuntimeOptions { Assemblies = { typeof(ZEFSettingsData).Assembly, GameAssembly.Instance } }).Boot();
+        bool Settled(string scene) => d.ActiveSceneName == scene && !SceneLoaderBase.IsLoadingLevel();
+        Assert.True(d.StepUntil(() => Settled("MainMenu"), 5));
+        d.Seconds(1.5f);
+        d.ClickUi("Canvas/Buttons/Button4Plus");
+        d.Seconds(5);
+        d.TapCollider("Button_Tob");
+        Assert.True(d.StepUntil(() => Settled("tobbie_house"), 5));
+        d.Frames(2);
+        Assert.True(Shown(d, "tobbie_house/Lamp/Particle System"));
+
+        ChaseBees(d);
+        d.TapCollider("pot").Seconds(10.2f).TapCollider("bed").Seconds(1);
+        TapLamp(d);
+        Assert.Equal(1, d.StoredInt(Key));
+        Assert.True(d.StepUntil(() => Settled("MainMenu"), 6));
+        Assert.False(Shown(d, "fire_tobbie"), "the bear's window is dark");
+        Assert.True(Shown(d, "stuff_tobbie"));
+
+        // Opened again, his house is asleep and counts the second visit.
+        d.Seconds(1);
+        d.TapCollider("Button_Tob");
+        Assert.True(d.StepUntil(() => Settled("tobbie_house"), 5));
+        d.Frames(2);
+        Assert.Equal("sleep", d.AnimatorState("tobbie_ctrlr"));
+        Assert.True(Shown(d, "dark"));
+        Assert.Equal(2, d.StoredInt("ShowOne"));
         Assert.Empty(d.Errors);
     }
 }
