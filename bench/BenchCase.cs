@@ -25,6 +25,13 @@ internal abstract class BenchCase
     /// <summary>A line about what the frames did, printed under the figures (null for none).</summary>
     public virtual string? Check(HeadlessHost host) => null;
 
+    /// <summary>A content folder to run on instead of the one the case writes (the game's own).</summary>
+    public virtual string? ContentRoot => null;
+    /// <summary>The scene to start in instead of the first of the build.</summary>
+    public virtual string? StartScene => null;
+    /// <summary>Assemblies with the components and start-up routines the content needs.</summary>
+    public virtual IEnumerable<System.Reflection.Assembly> Assemblies => Array.Empty<System.Reflection.Assembly>();
+
     public virtual int WarmupFrames => 600;
     public virtual int MeasuredFrames => 1000;
 }

@@ -15,7 +15,7 @@ internal static class Program
     const long AllocationBudgetBytes = 0;
 
     static readonly BenchCase[] Cases = { new SpriteSceneCase(), new SpriteSceneDrawCase(), new AudioCase(mix: false), new AudioCase(mix: true), new TweenCase(), new MovingSceneCase(), new DebugOverlayCase(), new PhysicsCase(),
-        new AnimationCase(draw: false), new AnimationCase(draw: true) };
+        new AnimationCase(draw: false), new AnimationCase(draw: true), new GameSceneCase("MainMenu"), new GameSceneCase("tobbie_house") };
 
     /// <summary>Cases that show a cost rather than meet the budgets; they run only when named.</summary>
     static readonly BenchCase[] OnRequest = { new TweenChurnCase() };
@@ -61,11 +61,13 @@ internal static class Program
             Log.ResetErrorCount();
             var options = new RuntimeOptions
             {
-                ContentRoot = content.Root,
+                ContentRoot = c.ContentRoot ?? content.Root,
                 DataDirectory = Path.Combine(root, "data"),
                 WriteLogFile = false,
+                StartScene = c.StartScene,
             };
             options.Assemblies.Add(typeof(Program).Assembly);
+            foreach (var a in c.Assemblies) options.Assemblies.Add(a);
             using var host = new HeadlessHost(options);
             host.Boot();
             c.Prepare(host);
