@@ -57,7 +57,7 @@ internal static class App
         runtimeOptions.Assemblies.Add(typeof(App).Assembly);
         try
         {
-            return options.Headless ? RunHeadless(runtimeOptions, options.Frames, stdout, stderr) : RunWindow(runtimeOptions, options, stderr);
+            return options.Headless ? RunHeadless(runtimeOptions, options, stdout, stderr) : RunWindow(runtimeOptions, options, stderr);
         }
         catch (ContentException e)
         {
@@ -66,15 +66,16 @@ internal static class App
         }
     }
 
-    static int RunHeadless(RuntimeOptions options, int frames, TextWriter stdout, TextWriter stderr)
+    static int RunHeadless(RuntimeOptions options, AppOptions app, TextWriter stdout, TextWriter stderr)
     {
         Log.ResetErrorCount();
         if (options.WriteLogFile) Log.OpenFile(DataFolders.LogFile(options));
         try
         {
             using var host = new HeadlessHost(options);
+            VoiceDemo.HouseOverride = app.PlayVoices;
             host.Boot();
-            host.Step(frames);
+            host.Step(app.Frames);
             var scene = host.Runtime.Scenes.ActiveScene?.Name ?? "none";
             int ran = host.Runtime.Clock.FrameCount;
             host.Dispose();
@@ -104,6 +105,7 @@ internal static class App
         }
         using (host)
         {
+            VoiceDemo.HouseOverride = app.PlayVoices;
             int code = host.Run();
             if (app.ScreenshotPath is not null && !host.ScreenshotSaved) return Failed;
             return code;

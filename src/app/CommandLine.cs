@@ -18,6 +18,8 @@ internal sealed record AppOptions
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; } = 2;
     public bool Help { get; init; }
+    /// <summary>A house whose voice lines the voice demo scene plays in order.</summary>
+    public string? PlayVoices { get; init; }
 }
 
 /// <summary>A command line that cannot be run; the message is one line for standard error.</summary>
@@ -27,6 +29,7 @@ internal sealed class CommandLineException(string message) : Exception(message);
 internal static class CommandLine
 {
     public const int MinSide = 160, MaxSide = 16384;
+    public const string VoiceDemoScene = "VoiceDemo";
 
     public const string Usage = """
         Usage: BedtimeVillage [options]
@@ -42,6 +45,7 @@ internal static class CommandLine
           --frames N              frames to run headless (default 60)
           --screenshot FILE       save the window to a PNG file once, then quit
           --after SECONDS         seconds of running before the screenshot (default 2)
+          --play-voices HOUSE     play one house's voice lines in order (Tobbie, Roo, ...)
           --help                  show this text
         """;
 
@@ -81,6 +85,12 @@ internal static class CommandLine
                     o = o with { ScreenshotAfterSeconds = ParseSeconds(flag, Value()) };
                     afterGiven = true;
                     break;
+                case "--play-voices":
+                    var house = NonEmpty(flag, Value());
+                    if (!Sounds_Controller.Table.ContainsKey(house))
+                        throw new CommandLineException($"--play-voices '{house}' is not a house with voice lines ({string.Join(", ", Sounds_Controller.Table.Keys)})");
+                    o = o with { PlayVoices = house };
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default:
                     throw new CommandLineException(flag.StartsWith('-')
@@ -98,6 +108,11 @@ internal static class CommandLine
         }
         if (framesGiven && !o.Headless) throw new CommandLineException("--frames only applies with --headless");
         if (afterGiven && o.ScreenshotPath is null) throw new CommandLineException("--after only applies with --screenshot");
+        if (o.PlayVoices is not null)
+        {
+            if (o.Scene is not null && o.Scene != VoiceDemoScene) throw new CommandLineException("--play-voices plays in its own scene; it cannot be used with --scene");
+            o = o with { Scene = VoiceDemoScene };
+        }
         if (o.Headless && o.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
         return o;
     }

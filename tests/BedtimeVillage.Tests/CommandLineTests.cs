@@ -30,6 +30,7 @@ public sealed class CommandLineTests
         "headless" => $"{o.Headless} {o.Frames}",
         "screenshot" => FormattableString.Invariant($"{o.ScreenshotPath} {o.ScreenshotAfterSeconds}"),
         "help" => o.Help.ToString(),
+        "voices" => $"{o.PlayVoices} {o.Scene}",
         _ => throw new ArgumentException(field),
     };
 
@@ -54,6 +55,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot shot.png --after 0.5", "screenshot", "shot.png 0.5")]
     [InlineData("--help", "help", "True")]
     [InlineData("-h", "help", "True")]
+    [InlineData("--play-voices Roo", "voices", "Roo VoiceDemo")]
+    [InlineData("--scene VoiceDemo --play-voices Owl", "voices", "Owl VoiceDemo")]
     public void Good_command_lines(string line, string field, string expected) => Assert.Equal(expected, Read(Parse(line), field));
 
     [Theory]
@@ -78,6 +81,9 @@ public sealed class CommandLineTests
     [InlineData("--screenshot a.png --after 1,5", "not a number of seconds")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--scene", "--scene needs a value")]
+    [InlineData("--play-voices Bear", "'Bear' is not a house with voice lines")]
+    [InlineData("--play-voices Tobbie --scene MainMenu", "cannot be used with --scene")]
+    [InlineData("--scene MainMenu --play-voices Tobbie", "cannot be used with --scene")]
     public void Bad_command_lines_name_the_problem(string line, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => Parse(line));
