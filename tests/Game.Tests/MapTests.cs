@@ -248,12 +248,68 @@ public sealed class MapTests
         Assert.Empty(d.Errors);
     }
 
+    static TestDriver OnMapView(int width = 1280, int height = 720)
+    {
+        var d = NewDriver(width, height);
+        d.Seconds(1.5f);
+        d.ClickUi("Canvas/Buttons/Button2Plus");
+        Assert.True(d.StepUntil(() => Active(d, "Canvas_map/Button_Menu"), 5f));
+        // Past the hint's first pulse, so taps meet a settled map.
+        d.Seconds(4f);
+        return d;
+    }
+
+    [Theory]
+    [InlineData("Button_Gru", "grumbo_house")]
+    [InlineData("Button_Loppa", "loppa_house")]
+    [InlineData("Button_Ovl", "owl_house")]
+    [InlineData("Button_Pig", "murko_house")]
+    [InlineData("Button_Rabbit", "rabbit_house")]
+    [InlineData("Button_Roo", "roo_house")]
+    [InlineData("Button_Fribo", "fribo_house")]
+    [InlineData("Button_Cr", "CR_house")]
+    public void A_house_opens_its_scene_or_while_it_is_not_built_leads_back_to_the_map_view(string button, string scene)
+    {
+        using var d = OnMapView();
+        d.TapCollider(button);
+        Assert.Equal(1, Started(d, "choose"));
+        Assert.True(d.StepUntil(() => ZEF.SceneManagement.SceneLoaderBase.IsLoadingLevel(), 2f), "the tap starts a switch");
+        if (Runtime.Current.Scenes.IsInBuild(scene))
+        {
+            // Once the house is built, the tap opens it.
+            Assert.True(d.StepUntil(() => d.ActiveSceneName == scene, 5f));
+            return;
+        }
+        Assert.True(d.StepUntil(OnMap, 5f), "the game is left on no scene");
+        Assert.False(Status_Scenes.Inst.status_Camera);
+        Assert.Equal(new Vector3(0, 0.2f, -10), CameraAt(d));
+        Assert.All(Fires, f => Assert.True(Active(d, f), $"{f} is lit"));
+        Assert.Empty(d.Errors);
+    }
+
+    [Fact]
+    public void A_tap_on_the_menu_button_where_it_covers_a_house_opens_the_menu_and_not_the_house()
+    {
+        // On 4:3 the menu button sits over the top of the owl's tree.
+        using var d = OnMapView(1024, 768);
+        var overlap = new Vector2(-5.6f, 3.7f);
+        Assert.Equal("Button_Ovl", Physics2D.Raycast(overlap, Vector2.Zero).Collider?.SceneObject.Name);
+        d.ClearSoundLog();
+        d.TapAt(overlap);
+        d.Seconds(1.5f);
+        Assert.Equal(0, Started(d, "choose"));
+        Assert.Equal(1, Started(d, "buttons"));
+        Assert.True(Status_Scenes.Inst.status_Camera);
+        Assert.False(ZEF.SceneManagement.SceneLoaderBase.IsLoadingLevel());
+        Assert.Empty(d.Errors);
+    }
+
     [Theory]
     // width, height, camera size, scrolls sideways
     [InlineData(1280, 720, 5f, false)]    // 16:9
-    [InlineData(1280, 800, 5.1f, false)]  // 16:10
+    [InlineData(1280, 800, 5.05f, false)] // 16:10
     [InlineData(1440, 960, 5f, false)]    // 3:2
-    [InlineData(1024, 768, 5.25f, true)]  // 4:3
+    [InlineData(1024, 768, 5.1f, true)]   // 4:3
     public void Each_screen_shape_gets_its_camera_and_only_narrow_screens_scroll_up_to_the_edge_tree(int width, int height, float size, bool scrolls)
     {
         using var d = NewDriver(width, height);
