@@ -239,4 +239,18 @@ public sealed class AudioTests : IDisposable
         Assert.True(d.Logged("Can't be changed Group after start"));
         Assert.True(AudioController.IsSoundPlaying("tobo_1", StreamGroup.FX));
     }
+
+    [Fact]
+    public void The_developer_menu_music_line_mutes_the_music_group_without_storing_it()
+    {
+        using var d = Boot();
+        var canvas = new SceneObject("Menu").AddComponent<Engine.UI.Canvas>();
+        var toggle = AudioControllerBase.AddMuteMusicToHiddenMenu(canvas.GetComponent<Engine.UI.RectTransform>()!);
+        Assert.True(toggle.IsOn);
+        toggle.IsOn = false;
+        Assert.True(AudioController.GetGroup(StreamGroup.MUSIC).IsMuted());
+        Assert.Null(d.StoredInt("zefgroupmutedMUSIC"));
+        toggle.IsOn = true;
+        Assert.False(AudioController.GetGroup(StreamGroup.MUSIC).IsMuted());
+    }
 }

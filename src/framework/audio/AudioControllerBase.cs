@@ -247,6 +247,11 @@ public static class AudioControllerBase
         foreach (var g in groups) if (g.IsMusicLike() == music_like) yield return g;
     }
 
+    /// <summary>The developer menu's "Enable Music" line: on while the music group plays; switching it is not stored.</summary>
+    public static Engine.UI.Toggle AddMuteMusicToHiddenMenu(Engine.UI.RectTransform parent) =>
+        CanvasConstructor.AddToggle(parent, "Enable Music", !GetGroup(AudioGroupSettings.MUSIC).IsMuted(),
+            on => GetGroup(AudioGroupSettings.MUSIC).Mute(!on, false));
+
     public static AudioClip? GetSound(string snd_name) => LocalizationManager.GetSound(snd_name);
 
     public static bool IsEnabledSounds()
