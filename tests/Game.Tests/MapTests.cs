@@ -134,9 +134,10 @@ public sealed class MapTests
         Assert.True(d.StepUntil(() => Vector3.Distance(CameraAt(d), down) < 0.02f, 8f), $"the camera stopped at {CameraAt(d)}");
         Assert.True(Active(d, "Canvas_map/Button_Menu"), "the menu button shows in the map view");
         Assert.False(Active(d, "Canvas"));
-        // It holds its place once there.
-        d.Seconds(1f);
-        Assert.True(Vector3.Distance(CameraAt(d), down) < 0.02f);
+        // It holds its place once there, right on its point and with no move still running.
+        d.Seconds(6f);
+        Assert.Equal(down, CameraAt(d));
+        Assert.False(Engine.Tweening.Tweens.IsTweening(d.Get("Main Camera").Transform), "the camera keeps making moves after arriving");
 
         // The bear is the first house to play: its button pulses by now.
         var peaks = PeakScales(d, 2f);

@@ -66,11 +66,24 @@ public sealed class Str_map_Camera_Cont : Behaviour
 
     // A fresh move from where the camera is, every frame: the camera eases in and then holds its
     // place. The previous move is dropped first; it would be overwritten by the newer one anyway.
+    // Once there, the camera is put exactly on its point and no more moves are made, so a map left
+    // open makes no new tween every frame.
     void GlideTo(SceneObject? point, Quaternion tilt, float dt)
     {
         if (point is null) return;
+        var goal = point.Transform.Position;
+        if (Vector3.DistanceSquared(Transform.Position, goal) < 1e-6f && MathF.Abs(Quaternion.Dot(Transform.Rotation, tilt)) > 0.999999f)
+        {
+            if (glide is null) return;
+            glide.Kill();
+            glide = null;
+            Transform.Position = goal;
+            Transform.Rotation = tilt;
+            if (Par_stars is not null) Par_stars.Transform.Rotation = tilt;
+            return;
+        }
         glide?.Kill();
-        glide = Tweens.Move(Transform, point.Transform.Position, GlideSeconds);
+        glide = Tweens.Move(Transform, goal, GlideSeconds);
         var turned = Quaternion.Slerp(Transform.Rotation, tilt, Math.Min(dt, 1f));
         Transform.Rotation = turned;
         if (Par_stars is not null) Par_stars.Transform.Rotation = turned;
