@@ -134,7 +134,7 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

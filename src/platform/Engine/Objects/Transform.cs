@@ -19,7 +19,7 @@ public class Transform : Component
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
     public Transform Root => parent is null ? this : parent.Root;
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Dirty(); } }

@@ -125,9 +125,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutController, ILayoutElement
         var list = Children();
         float min = 0, pref = 0, flex = 0;
         bool along = axis == MainAxis;
-        foreach (var c in list.ToArray())
+        for (int i = 0; i < list.Count; i++)
         {
-            var (cm, cp, cf) = ChildSizes(c, axis);
+            var (cm, cp, cf) = ChildSizes(list[i], axis);
             if (along) { min += cm; pref += cp; flex += cf; }
             else { min = MathF.Max(min, cm); pref = MathF.Max(pref, cp); flex = MathF.Max(flex, cf); }
         }
@@ -145,8 +145,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutController, ILayoutElement
 
     void ILayoutController.ApplyLayout()
     {
-        var list = Children().ToArray();
-        if (list.Length == 0) return;
+        // The children list is this group's own and is refilled only here and by the size queries,
+        // which a child's own sizes never reach; so it is walked as it is, without a copy.
+        var list = Children();
+        if (list.Count == 0) return;
         var rect = RectTransform.Rect;
         ArrangeAlong(list, rect, MainAxis);
         ArrangeAcross(list, rect, 1 - MainAxis);
@@ -159,12 +161,14 @@ public abstract class LayoutGroup : Behaviour, ILayoutController, ILayoutElement
         return axis == 0 ? (a % 3) * 0.5f : (a / 3) * 0.5f;
     }
 
-    void ArrangeAlong(RectTransform[] list, Rect rect, int axis)
+    (float min, float pref, float flex)[] sizes = Array.Empty<(float, float, float)>();
+
+    void ArrangeAlong(List<RectTransform> list, Rect rect, int axis)
     {
-        float available = rect.Size[axis] - PaddingOf(axis) - Spacing * (list.Length - 1);
-        var sizes = new (float min, float pref, float flex)[list.Length];
+        float available = rect.Size[axis] - PaddingOf(axis) - Spacing * (list.Count - 1);
+        if (sizes.Length < list.Count) sizes = new (float min, float pref, float flex)[list.Count];
         float tMin = 0, tPref = 0, tFlex = 0;
-        for (int i = 0; i < list.Length; i++)
+        for (int i = 0; i < list.Count; i++)
         {
             sizes[i] = ChildSizes(list[i], axis);
             tMin += sizes[i].min; tPref += sizes[i].pref; tFlex += sizes[i].flex;
@@ -172,7 +176,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutController, ILayoutElement
         float pos = axis == 0 ? Padding.Left : Padding.Top;
         // Spare room moves the row by the alignment when nothing is flexible.
         if (available > tPref && tFlex <= 0) pos += (available - tPref) * AlignmentOn(axis);
-        for (int i = 0; i < list.Length; i++)
+        for (int i = 0; i < list.Count; i++)
         {
             var (min, pref, flex) = sizes[i];
             float size;
@@ -193,7 +197,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutController, ILayoutElement
         }
     }
 
-    void ArrangeAcross(RectTransform[] list, Rect rect, int axis)
+    void ArrangeAcross(List<RectTransform> list, Rect rect, int axis)
     {
         float available = rect.Size[axis] - PaddingOf(axis);
         float start = axis == 0 ? Padding.Left : Padding.Top;

@@ -99,6 +99,14 @@ public sealed class UiSystem : IFrameSystem
     // ---- canvases in order ----
 
     /// <summary>Root canvases from the one drawn first to the one drawn last.</summary>
+    readonly List<Canvas> layoutRoots = new();
+
+    sealed class LayoutOrderComparer : IComparer<ILayoutController>
+    {
+        public static readonly LayoutOrderComparer Instance = new();
+        public int Compare(ILayoutController? a, ILayoutController? b) => a!.LayoutOrder.CompareTo(b!.LayoutOrder);
+    }
+
     List<Canvas> OrderedRoots()
     {
         ordered.Clear();
@@ -125,7 +133,10 @@ public sealed class UiSystem : IFrameSystem
     /// </summary>
     internal void LayoutAll()
     {
-        foreach (var c in OrderedRoots().ToArray()) LayoutSubtree(c.SceneObject);
+        // A copy, since a layout may enable or disable canvases; kept between frames so it costs nothing.
+        layoutRoots.Clear();
+        layoutRoots.AddRange(OrderedRoots());
+        for (int i = 0; i < layoutRoots.Count; i++) LayoutSubtree(layoutRoots[i].SceneObject);
     }
 
     /// <summary>The layout of one branch (a scroll view's content before it is positioned).</summary>
@@ -146,12 +157,23 @@ public sealed class UiSystem : IFrameSystem
             if (comp is ILayoutController lc && comp is Behaviour b && b.IsActiveAndEnabled && (lc.LayoutOrder == 0) == fitters) controllers.Add(lc);
         if (controllers.Count > 0)
         {
-            var run = controllers.ToArray();
-            Array.Sort(run, static (a, b) => a.LayoutOrder.CompareTo(b.LayoutOrder));
-            foreach (var lc in run)
+            // A layout may lay out a branch of its own (a scroll view), which reuses the list: run a copy.
+            int n = controllers.Count;
+            var run = System.Buffers.ArrayPool<ILayoutController>.Shared.Rent(n);
+            controllers.CopyTo(run);
+            Array.Sort(run, 0, n, LayoutOrderComparer.Instance);
+            try
             {
-                try { lc.ApplyLayout(); }
-                catch (Exception e) { Log.Exception(e, $"layout of {o.Name}"); }
+                for (int i = 0; i < n; i++)
+                {
+                    try { run[i].ApplyLayout(); }
+                    catch (Exception e) { Log.Exception(e, $"layout of {o.Name}"); }
+                }
+            }
+            finally
+            {
+                Array.Clear(run, 0, n);
+                System.Buffers.ArrayPool<ILayoutController>.Shared.Return(run);
             }
         }
         if (!fitters)
