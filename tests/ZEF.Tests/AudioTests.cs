@@ -31,6 +31,21 @@ public sealed class AudioTests : IDisposable
     [Fact]
     public void Group_volumes_mutes_and_the_main_volume_are_stored_and_come_back_after_a_restart()
     {
+        // On a comma-decimal device, to show that settings and stored numbers do not depend on it.
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("ru-RU");
+        try { StoredAndRestored(); }
+        finally { CultureInfo.CurrentCulture = culture; }
+    }
+
+    void StoredAndRestored()
+    {
+        content.Resource("ProjectSettings.json", """
+            { "audio_groups": [
+                { "isMusicLike": false, "isSoloGroup": false, "volume_multiplier": 0.5 },
+                { "isMusicLike": false, "isSoloGroup": false, "volume_multiplier": 1.0 },
+                { "isMusicLike": true, "isSoloGroup": true, "volume_multiplier": 0.25 } ] }
+            """);
         var data = Path.Combine(content.Root, "data");
         using (var d = Boot(data))
         {
@@ -51,14 +66,14 @@ public sealed class AudioTests : IDisposable
             Assert.False(AudioController.GetGroup(StreamGroup.VOICE).IsMuted());
             Assert.Equal(1f, AudioController.GetGroupVolume(StreamGroup.FX));
             Assert.Equal(0.5f, AudioControllerBase.GetVolume(), 4);
-            // A new sound takes the stored settings: FX multiplier 0.8, music muted.
+            // A new sound takes the settings and the stored state: FX multiplier 0.5, music muted.
             var fx = AudioControllerBase.Play(new[] { "buttons" }).Start();
             Assert.True(fx.TryGetSource(out var fxSrc));
-            Assert.Equal(0.8f, fxSrc!.Volume, 4);
+            Assert.Equal(0.5f, fxSrc!.Volume, 4);
             var music = AudioControllerBase.PlayMusic("music_loop");
             Assert.True(music.TryGetSource(out var musicSrc));
             Assert.True(musicSrc!.Mute);
-            Assert.Equal(0.3f, musicSrc.Volume, 4);
+            Assert.Equal(0.25f, musicSrc.Volume, 4);
             Assert.Empty(d.Errors);
         }
     }
