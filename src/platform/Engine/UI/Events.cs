@@ -106,7 +106,7 @@ public sealed class EventSystem : Behaviour
     public bool AlreadySelecting { get; private set; }
 
     /// <summary>Selects an object: the old one hears a deselect, the new one a select.</summary>
-    public void SetSelectedGameObject(SceneObject? obj)
+    public void SetSelectedObject(SceneObject? obj)
     {
         if (AlreadySelecting) { Log.Warning($"Selecting '{obj?.Name}' while a selection is being made; ignored"); return; }
         var old = SelectedObject;
@@ -123,7 +123,7 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>True when the pointer is over a user-interface element that takes pointer input.</summary>
-    public bool IsPointerOverGameObject() => Input.IsPointerOverUserInterface();
+    public bool IsPointerOverElement() => Input.IsPointerOverUserInterface();
 
     /// <summary>Graphics under a screen point over every canvas, top-most first.</summary>
     public static List<Graphic> RaycastAll(Vector2 screen)

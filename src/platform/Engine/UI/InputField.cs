@@ -137,7 +137,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawAfterChi
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         var es = EventSystem.EnsureExists();
-        if (es.SelectedObject != SceneObject && !es.AlreadySelecting) es.SetSelectedGameObject(SceneObject);
+        if (es.SelectedObject != SceneObject && !es.AlreadySelecting) es.SetSelectedObject(SceneObject);
         if (focused) return;
         focused = true;
         caret = text.Length;
@@ -256,7 +256,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDrawAfterChi
     void Submit()
     {
         var es = EventSystem.Current;
-        if (es is not null && es.SelectedObject == SceneObject && !es.AlreadySelecting) es.SetSelectedGameObject(null);
+        if (es is not null && es.SelectedObject == SceneObject && !es.AlreadySelecting) es.SetSelectedObject(null);
         else DeactivateInputField();
     }
 

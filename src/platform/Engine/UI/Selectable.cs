@@ -136,7 +136,7 @@ public abstract class Selectable : Behaviour, IPointerPressHandler, IPointerRele
     public virtual void OnDeselect(SelectionEventData data) => selected = false;
 
     /// <summary>Makes this the event system's selected object.</summary>
-    public void Select() => EventSystem.EnsureExists().SetSelectedGameObject(SceneObject);
+    public void Select() => EventSystem.EnsureExists().SetSelectedObject(SceneObject);
 }
 
 /// <summary>A control that does something when clicked.</summary>

@@ -405,7 +405,7 @@ public sealed class UiSystem : IFrameSystem
 
         // Selection follows the press: pressing elsewhere (or on nothing) deselects.
         var selectable = FindHandler<ISelectHandler>(over);
-        if (selectable != es.SelectedObject && !es.AlreadySelecting) es.SetSelectedGameObject(selectable);
+        if (selectable != es.SelectedObject && !es.AlreadySelecting) es.SetSelectedObject(selectable);
 
         var target = FindHandler<IPointerPressHandler>(over);
         if (target is not null) Send<IPointerPressHandler>(target, h => h.OnPointerPress(pointer));
