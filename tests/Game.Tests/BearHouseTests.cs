@@ -344,14 +344,16 @@ public sealed class BearHouseTests
         Assert.Empty(d.Errors);
     }
 
-    [Fact]
-    public void A_visit_from_the_map_plays_the_bear_to_sleep_and_the_map_then_shows_him_finished()
+    [Theory]
+    [InlineData("Button2Plus")]
+    [InlineData("Button4Plus")]
+    public void A_visit_from_the_map_plays_the_bear_to_sleep_and_the_map_then_shows_him_finished(string modeButton)
     {
         using var d = new TestDriver(new RuntimeOptions { Assemblies = { typeof(ZEFSettingsData).Assembly, GameAssembly.Instance } }).Boot();
         bool Settled(string scene) => d.ActiveSceneName == scene && !SceneLoaderBase.IsLoadingLevel();
         Assert.True(d.StepUntil(() => Settled("MainMenu"), 5));
         d.Seconds(1.5f);
-        d.ClickUi("Canvas/Buttons/Button4Plus");
+        d.ClickUi("Canvas/Buttons/" + modeButton);
         d.Seconds(5);
         d.TapCollider("Button_Tob");
         Assert.True(d.StepUntil(() => Settled("tobbie_house"), 5));
