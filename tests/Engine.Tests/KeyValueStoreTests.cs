@@ -27,6 +27,20 @@ public class KeyValueStoreTests : IDisposable
         0.1f, -0f, 1f / 3f, float.Epsilon, float.MaxValue, float.MinValue, float.NaN, float.PositiveInfinity, float.NegativeInfinity, 16777217f,
     };
 
+    [Fact]
+    public void Reading_a_stored_value_allocates_nothing()
+    {
+        // Game code asks for stored keys every frame (has this house been finished?).
+        using var d = Run();
+        KeyValueStore.SetInt("done", 1);
+        KeyValueStore.GetInt("done");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int sum = 0;
+        for (int i = 0; i < 1000; i++) sum += KeyValueStore.GetInt("done") + (KeyValueStore.HasKey("missing") ? 1 : 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1000, sum);
+    }
+
     [Theory]
     [MemberData(nameof(Floats))]
     public void Floats_come_back_bit_for_bit_after_a_restart(float value)

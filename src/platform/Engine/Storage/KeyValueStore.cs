@@ -30,18 +30,24 @@ public static class KeyValueStore
             lock (gate)
             {
                 if (store is not null && owner == rt) return store;
-                string folder;
-                // An unusable data folder must not stop the game: the store then reports it and keeps values in memory.
-                try { folder = DataFolders.Data; }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folder = DataFolders.ResolveData(rt.Options); }
-                var opened = new KeyValueDatabase(Path.Combine(folder, FileName));
-                store = opened;
-                owner = rt;
-                rt.Quitting += opened.Save;
-                rt.OnDispose(() => Close(rt, opened));
-                return opened;
+                return Open(rt);
             }
         }
+    }
+
+    // Kept apart from the getter: its closures would otherwise be allocated on every read.
+    static KeyValueDatabase Open(Runtime rt)
+    {
+        string folder;
+        // An unusable data folder must not stop the game: the store then reports it and keeps values in memory.
+        try { folder = DataFolders.Data; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folder = DataFolders.ResolveData(rt.Options); }
+        var opened = new KeyValueDatabase(Path.Combine(folder, FileName));
+        store = opened;
+        owner = rt;
+        rt.Quitting += opened.Save;
+        rt.OnDispose(() => Close(rt, opened));
+        return opened;
     }
 
     static void Close(Runtime rt, KeyValueDatabase db)
