@@ -153,6 +153,25 @@ public class SceneTests : IDisposable
     }
 
     [Fact]
+    public void An_abandoned_load_leaves_the_queue_so_the_next_load_goes_on()
+    {
+        content.Scene("Second", """[ { "name": "S", "components": [ { "type": "Linked" } ] } ]""");
+        using var d = content.Driver().Boot();
+        var parked = d.Runtime.Scenes.LoadSceneAsync("Second")!;
+        parked.AllowSceneActivation = false;
+        d.Frames(3);
+        Assert.True(d.Runtime.Scenes.AbandonLoad(parked));
+        Assert.True(parked.IsDone);
+        Assert.NotNull(parked.Error);
+        Assert.False(d.Runtime.Scenes.AbandonLoad(parked));
+        var next = d.Runtime.Scenes.LoadSceneAsync("Third")!;
+        d.Frames(3);
+        Assert.True(next.IsDone);
+        Assert.Equal("Third", d.ActiveSceneName);
+        Assert.Empty(Linked.Woken); // the abandoned scene's objects never woke
+    }
+
+    [Fact]
     public void Missing_scene_reports_failure_and_changes_nothing()
     {
         using var d = content.Driver().Boot();

@@ -231,3 +231,22 @@ public class ServiceScreenTests : IDisposable
         Assert.False(toast.SceneObject.ActiveSelf);
     }
 }
+
+public class StopDuringLoadTests : IDisposable
+{
+    readonly FrameworkFixture content = new FrameworkFixture("InitScene", "MainMenu", "tobbie_house").WithServiceTemplates();
+    public void Dispose() => content.Dispose();
+
+    [Fact]
+    public void Stop_while_the_scene_loads_keeps_the_current_scene_and_the_next_switch_still_works()
+    {
+        using var d = content.Driver("MainMenu").Boot();
+        var handler = SceneLoaderBase.SwitchToScene("tobbie_house", -1f)!.AllowSceneActivation(false);
+        Assert.True(d.StepUntil(() => handler.operation is not null, 3f), "the load never started");
+        TransitionHandler.Stop();
+        d.Seconds(1f);
+        Assert.Equal("MainMenu", d.ActiveSceneName);
+        Assert.NotNull(SceneLoaderBase.SwitchToScene("tobbie_house", -1f));
+        Assert.True(d.StepUntil(() => d.ActiveSceneName == "tobbie_house" && !SceneLoaderBase.IsLoadingLevel(), 3f), "the next switch hung behind the stopped load");
+    }
+}

@@ -111,10 +111,10 @@ public abstract class TransitionHandler
         h.Complete();
     }
 
-    /// <summary>Holds back a scene load that has been started (it stays parked, never activating).</summary>
+    /// <summary>Gives up a scene load that has been started, so it never activates and later switches can load.</summary>
     void StopSceneLoad()
     {
-        if (operation is not null && !operation.IsDone) operation.AllowSceneActivation = false;
+        if (operation is not null && !operation.IsDone) Runtime.Current.Scenes.AbandonLoad(operation);
     }
 
     /// <summary>True while this handler is still the transition in progress and has not been stopped.</summary>

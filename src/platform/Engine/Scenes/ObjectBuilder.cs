@@ -113,7 +113,7 @@ public sealed class ObjectBuilder
         catch (IOException e) { throw new ContentException($"{Content.Relative(file)}: cannot be read: {e.Message}"); }
     }
 
-    static void DiscardDetached(SceneObject o)
+    internal static void DiscardDetached(SceneObject o)
     {
         foreach (var c in o.Transform.children.ToArray()) DiscardDetached(c.SceneObject);
         foreach (var c in o.components) c.destroyed = true;

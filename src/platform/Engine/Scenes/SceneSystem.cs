@@ -87,6 +87,28 @@ public sealed class SceneSystem
         return LoadSceneAsync(BuildList[buildIndex], mode);
     }
 
+    /// <summary>
+    /// Gives up a load that has not activated yet: it leaves the queue (so later loads go on),
+    /// its objects are dropped, and it completes with an error. False when it already activated.
+    /// </summary>
+    public bool AbandonLoad(AsyncOperation op)
+    {
+        if (op.IsDone) return false;
+        var kept = new Queue<LoadRequest>();
+        LoadRequest? found = null;
+        foreach (var r in loads)
+        {
+            if (ReferenceEquals(r.Op, op)) found = r;
+            else kept.Enqueue(r);
+        }
+        if (found is null) return false;
+        loads.Clear();
+        foreach (var r in kept) loads.Enqueue(r);
+        if (found.Roots is not null) foreach (var o in found.Roots) ObjectBuilder.DiscardDetached(o);
+        op.Complete($"the load of '{found.Name}' was abandoned");
+        return true;
+    }
+
     /// <summary>Loads a scene; it replaces (or joins) the loaded scenes at the start of the next frame.</summary>
     public bool LoadScene(string name, LoadMode mode = LoadMode.Single) => LoadSceneAsync(name, mode) is not null;
 
