@@ -250,3 +250,19 @@ public class StopDuringLoadTests : IDisposable
         Assert.True(d.StepUntil(() => d.ActiveSceneName == "tobbie_house" && !SceneLoaderBase.IsLoadingLevel(), 3f), "the next switch hung behind the stopped load");
     }
 }
+
+public class BrokenServiceTemplateTests : IDisposable
+{
+    readonly FrameworkFixture content = new FrameworkFixture("InitScene", "MainMenu", "tobbie_house").WithServiceTemplates();
+    public void Dispose() => content.Dispose();
+
+    [Fact]
+    public void A_broken_fade_template_is_reported_and_the_switch_goes_on_without_a_fade()
+    {
+        content.Resource("FadeScreen.json", """{ "name": "FadeScreen", "components": [ { "type": "NoSuchComponent" } ] }""");
+        using var d = content.Driver("MainMenu").Boot();
+        SceneLoaderBase.SwitchToScene("tobbie_house", -1f);
+        Assert.True(d.StepUntil(() => d.ActiveSceneName == "tobbie_house" && !SceneLoaderBase.IsLoadingLevel(), 3f), "the switch hung on the broken template");
+        Assert.Contains(d.Errors, e => e.Message.Contains("content/Resources/FadeScreen.json") && e.Message.Contains("NoSuchComponent"));
+    }
+}

@@ -22,10 +22,10 @@ public abstract class AgentObject<T> : Behaviour where T : AgentObject<T>
     public static bool CheckAgent(string template_path)
     {
         if (agent != null) return true;
-        var template = Resources.Load<Template>(template_path);
+        var template = ServiceContainer.LoadTemplate(template_path);
         if (template is null)
         {
-            Engine.Log.Warning($"{typeof(T).Name}: the template '{template_path}' was not found");
+            Engine.Log.Warning($"{typeof(T).Name}: the template '{template_path}' is missing or broken");
             return false;
         }
         ServiceContainer.Instantiate(template);
@@ -36,10 +36,10 @@ public abstract class AgentObject<T> : Behaviour where T : AgentObject<T>
     public static bool CheckUIAgent(string template_path, bool add_beginning)
     {
         if (agent != null) return true;
-        var template = Resources.Load<Template>(template_path);
+        var template = ServiceContainer.LoadTemplate(template_path);
         if (template is null)
         {
-            Engine.Log.Warning($"{typeof(T).Name}: the template '{template_path}' was not found");
+            Engine.Log.Warning($"{typeof(T).Name}: the template '{template_path}' is missing or broken");
             return false;
         }
         ServiceContainer.InstantiateUI(template, add_beginning);
@@ -125,6 +125,20 @@ public static class ServiceContainer
     {
         CheckCanvas();
         return canvas_container!.SceneObject.AddComponent<T>();
+    }
+
+    /// <summary>
+    /// A service template from the resources; a broken one is reported and treated as missing,
+    /// so the service degrades as it does without a template instead of failing its caller.
+    /// </summary>
+    public static Template? LoadTemplate(string path)
+    {
+        try { return Resources.Load<Template>(path); }
+        catch (ContentException e)
+        {
+            Engine.Log.Error(e.Message);
+            return null;
+        }
     }
 
     public static SceneObject Instantiate(Template template)

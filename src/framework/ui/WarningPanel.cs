@@ -39,7 +39,7 @@ public sealed class WarningPanel : AgentObject<WarningPanel>, IOrderedView, IPoi
     public static WarningPanel Show(bool layer_above_fade = false, bool isOrderedView = true)
     {
         agent = null; // every warning gets a panel of its own
-        var template = Resources.Load<Template>(template_path);
+        var template = ServiceContainer.LoadTemplate(template_path);
         WarningPanel? created = null;
         if (template is not null)
         {
