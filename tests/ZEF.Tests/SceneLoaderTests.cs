@@ -265,4 +265,16 @@ public class BrokenServiceTemplateTests : IDisposable
         Assert.True(d.StepUntil(() => d.ActiveSceneName == "tobbie_house" && !SceneLoaderBase.IsLoadingLevel(), 3f), "the switch hung on the broken template");
         Assert.Contains(d.Errors, e => e.Message.Contains("content/Resources/FadeScreen.json") && e.Message.Contains("NoSuchComponent"));
     }
+
+    [Fact]
+    public void A_target_scene_that_fails_to_load_gives_the_current_scene_back_uncovered()
+    {
+        content.Scene("tobbie_house", """[ { "name": "Broken", "components": [ { "type": "NoSuchComponent" } ] } ]""");
+        using var d = content.Driver("MainMenu").Boot();
+        SceneLoaderBase.SwitchToScene("tobbie_house", -1f);
+        Assert.True(d.StepUntil(() => !SceneLoaderBase.IsLoadingLevel() && !(ServiceFade.Instance?.SceneObject.ActiveSelf ?? false), 3f), "the screen stayed covered");
+        Assert.Equal("MainMenu", d.ActiveSceneName);
+        Assert.Contains(d.Errors, e => e.Message.Contains("content/Scenes/tobbie_house.json"));
+        Assert.NotNull(SceneLoaderBase.SwitchToScene("tobbie_house", -1f)); // switches are taken again
+    }
 }
