@@ -245,7 +245,7 @@ public sealed class BearHouseTests
         if (how == "button") d.ClickUi("Canvas/Exit");
         else d.Key(Engine.Key.Escape);
         Assert.True(d.StepUntil(SceneLoaderBase.IsLoadingLevel, 0.1f), "the switch to the map starts at once");
-        if (how == "escape") Assert.Contains("buttons", d.SoundsStarted);
+        Assert.Contains("buttons", d.SoundsStarted); // the click sound, for the screen button and the back key alike
         Assert.True(d.StepUntil(() => d.ActiveSceneName == "MainMenu" && !SceneLoaderBase.IsLoadingLevel(), 5));
         Assert.Equal(0, d.StoredInt(Key));
         Assert.All(Status_Scenes.Inst.statusGames, Assert.True);

@@ -7,7 +7,7 @@ namespace ZEF
     public enum TransitionMethod { Default = 0, Tween = 1, None = 2 }
 
     /// <summary>Format of the localized text file.</summary>
-    public enum TextFormat : byte { none = 0, csv = 1, json = 2, xml = 3 }
+    public enum TextFormat : byte { none = 0, JsonSingleRoot = 1, XmlSingleRoot = 2, Obsolete = 3, JsonSeveralRoot = 4, XmlSeveralRoot = 5 }
 
     [Serializable]
     public sealed class AudioGroupSettings

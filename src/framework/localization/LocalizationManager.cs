@@ -96,8 +96,8 @@ public static class LocalizationManager
 
     public static string FileExtension(TextFormat format) => format switch
     {
-        TextFormat.json => ".json",
-        TextFormat.xml => ".xml",
+        TextFormat.JsonSingleRoot or TextFormat.JsonSeveralRoot => ".json",
+        TextFormat.XmlSingleRoot or TextFormat.XmlSeveralRoot => ".xml",
         _ => "",
     };
 

@@ -31,7 +31,9 @@ public sealed class Exit : Behaviour
 
     void OnExitClick()
     {
-        if (exitBtn != null) Tweens.Scale(exitBtn.Transform, new Vector3(1.1f, 1.1f, 0), 0.3f);
+        if (exitBtn != null) Tweens.Scale(exitBtn.Transform, new Vector3(1.1f, 1.1f, 1f), 0.3f);
+        // The same click sound as the back key ("Other" 1), from the scene's sound host.
+        SceneObject.FindFirst<All_Other_Sounds_Controller>()?.Click_Button();
         SceneLoader.SwitchToScene(Scenes.MainMenu, -1f);
     }
 }
