@@ -213,5 +213,23 @@ public class DeferredCallTests : IDisposable
         Assert.Equal(new[] { "first", "third" }, calls);
     }
 
+    [Fact]
+    public void A_routine_stops_by_its_handle_or_by_the_iterator_it_was_started_with()
+    {
+        using var d = content.Driver().Boot();
+        int a = 0, b = 0;
+        System.Collections.IEnumerator Count(Action tick) { while (true) { tick(); yield return null; } }
+        var byHandle = CoroutineHandler.Start(Count(() => a++));
+        var body = Count(() => b++);
+        CoroutineHandler.Start(body, bindOnScene: true);
+        d.Frames(3);
+        CoroutineHandler.Stop(byHandle);
+        CoroutineHandler.Stop(body);
+        int aWas = a, bWas = b;
+        d.Frames(3);
+        Assert.Equal((aWas, bWas), (a, b));
+        Assert.True(aWas > 0 && bWas > 0);
+    }
+
     sealed class Runner : Behaviour { }
 }

@@ -90,7 +90,9 @@ public class PauseAndKeysTests : IDisposable
         cam.SceneObject.AddComponent<SmartAspectRatio>();
         Assert.Equal(expected, cam.OrthographicSize, 3);
         d.Frames(1);
-        Assert.Null(cam.GetComponent<SmartAspectRatio>());
+        // It removes itself once it has adapted the zoom; on the default aspect it stays, changing nothing.
+        if (w * 9 == h * 16) Assert.NotNull(cam.GetComponent<SmartAspectRatio>());
+        else Assert.Null(cam.GetComponent<SmartAspectRatio>());
     }
 }
 

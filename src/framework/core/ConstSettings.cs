@@ -98,7 +98,7 @@ public static class ConstSettings
             }
             return folder + "/" + name + ".png";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             Utils.LogException(e, "Create storage icon");
             return null;

@@ -50,6 +50,14 @@ public sealed class CoroutineHandler : AgentObject<CoroutineHandler>
         if (coroutinesOnScene != null) coroutinesOnScene.StopRoutine(handle);
     }
 
+    /// <summary>Stops a routine by the iterator it was started with, on either runner.</summary>
+    public static void Stop(IEnumerator? routine)
+    {
+        if (routine is null) return;
+        if (agent != null) agent.StopRoutine(routine);
+        if (coroutinesOnScene != null) coroutinesOnScene.StopRoutine(routine);
+    }
+
     public static void StopAllOnScene()
     {
         if (coroutinesOnScene != null) coroutinesOnScene.StopAllRoutines();

@@ -71,16 +71,18 @@ public class SmartAspectRatio : Behaviour
     {
         var cam = GetComponent<Camera>();
         float w = Screen.Width, h = Screen.Height;
-        if (cam is not null && w > 0 && h > 0) Apply(cam, w, h);
+        // Nothing to adapt (the default aspect, or no screen yet): the component stays as it is.
+        if (cam is null || w <= 0 || h <= 0 || !Apply(cam, w, h)) return;
         EngineObject.Destroy(this);
     }
 
-    internal void Apply(Camera cam, float w, float h)
+    /// <summary>Adapts the zoom; false when the screen already has the default aspect.</summary>
+    internal bool Apply(Camera cam, float w, float h)
     {
         float a, b;
         if (h < w) { a = w / h; b = defaultAspectX / (float)defaultAspectY; }
         else { a = h / w; b = defaultAspectY / (float)defaultAspectX; }
-        if (Mathx.Approximately(a, b)) return;
+        if (Mathx.Approximately(a, b)) return false;
         float d = MathF.Round(a * 100f, MidpointRounding.ToEven) / 100f;
         foreach (var entry in aspects)
         {
@@ -89,8 +91,9 @@ public class SmartAspectRatio : Behaviour
             {
                 if (entry.type != 0)
                     cam.OrthographicSize = b * cam.OrthographicSize / (cam.Aspect + (1 - 0.5f * entry.type) * (b - cam.Aspect));
-                return;
+                return true;
             }
         }
+        return true;
     }
 }

@@ -16,7 +16,7 @@ public interface IFadeCallbackReceiver
 /// The full-screen fade of the service canvas (template "FadeScreen"): covers and uncovers the
 /// screen in real time, with the loading content as its children.
 /// </summary>
-public sealed class ServiceFade : AgentObject<ServiceFade>
+public abstract class ServiceFade : AgentObject<ServiceFade>
 {
     public const string template_path = "FadeScreen";
 

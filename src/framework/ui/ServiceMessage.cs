@@ -5,7 +5,7 @@ using Engine.UI;
 namespace ZEF;
 
 /// <summary>A short toast on the service canvas (template "ServiceMessage"), reused for every message.</summary>
-public sealed class ServiceMessage : AgentObject<ServiceMessage>
+public abstract class ServiceMessage : AgentObject<ServiceMessage>
 {
     public const string template_path = "ServiceMessage";
 
@@ -20,14 +20,13 @@ public sealed class ServiceMessage : AgentObject<ServiceMessage>
         {
             if (agent == null)
             {
-                var bare = ServiceContainer.AddComponent<ServiceMessage>();
+                var bare = ServiceContainer.AddComponent<Linker.ServiceMessage>();
                 bare.is_empty_template = true;
             }
             return agent!;
         }
         var m = agent;
         if (m.is_empty_template) return m;
-        m.Transform.SetAsLastSibling();
         m.SceneObject.SetActive(true);
         m.SetMessage(message);
         m.CancelHide();

@@ -11,7 +11,7 @@ namespace ZEF;
 /// check box, picture, progress indicator and buttons. A new panel is made for every warning;
 /// the newest is the current one.
 /// </summary>
-public sealed class WarningPanel : AgentObject<WarningPanel>, IOrderedView, IPointerClickHandler
+public abstract class WarningPanel : AgentObject<WarningPanel>, IOrderedView, IPointerClickHandler
 {
     public const string template_path = "WarningPanel";
 
@@ -51,7 +51,7 @@ public sealed class WarningPanel : AgentObject<WarningPanel>, IOrderedView, IPoi
         if (created is null)
         {
             agent = null;
-            created = ServiceContainer.AddComponent<WarningPanel>();
+            created = ServiceContainer.AddComponent<Linker.WarningPanel>();
             created.is_empty_template = true;
         }
         agent = created;

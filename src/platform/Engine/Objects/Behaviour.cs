@@ -91,6 +91,13 @@ public abstract class Behaviour : Component
         routine.Stop();
     }
 
+    /// <summary>Stops the routines of this behaviour that were started with <paramref name="body"/>.</summary>
+    public void StopRoutine(IEnumerator? body)
+    {
+        if (body is null || routines is null) return;
+        foreach (var r in routines.ToArray()) if (ReferenceEquals(r.Body, body)) r.Stop();
+    }
+
     public void StopAllRoutines()
     {
         if (routines is null) return;

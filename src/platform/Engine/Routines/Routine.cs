@@ -22,8 +22,12 @@ public sealed class Routine
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
+        Body = body;
         stack.Push(body);
     }
+
+    /// <summary>The iterator the routine was started with.</summary>
+    public IEnumerator Body { get; }
 
     public Behaviour Owner { get; }
     public bool IsDone { get; private set; }
