@@ -87,10 +87,7 @@ public static class OrderedViewsManager
             var v = node.View;
             if (v is null)
             {
-                WarnLost(node);
-                nodes.RemoveAt(i);
-                if (i == 0) topChanged = true;
-                i--;
+                if (DropLost(nodes, ref i)) topChanged = true;
                 continue;
             }
             if (ReferenceEquals(v, view))
@@ -155,10 +152,7 @@ public static class OrderedViewsManager
             var v = node.View;
             if (v is null)
             {
-                WarnLost(node);
-                nodes.RemoveAt(i);
-                if (i == 0) topChanged = true;
-                i--;
+                if (DropLost(nodes, ref i)) topChanged = true;
                 continue;
             }
             if (!ReferenceEquals(v, view)) continue;
@@ -185,10 +179,7 @@ public static class OrderedViewsManager
             var v = node.View;
             if (v is null)
             {
-                WarnLost(node);
-                nodes.RemoveAt(i);
-                if (i == 0) goto restart;
-                i--;
+                if (DropLost(nodes, ref i)) goto restart;
                 continue;
             }
             if (node.order != lastOrder) { lastOrder = node.order; if (node.order != visibleOrder) hiddenGroups++; }
@@ -213,6 +204,16 @@ public static class OrderedViewsManager
         if (s.global_visible == visible) return;
         s.global_visible = visible;
         Refresh(false);
+    }
+
+    /// <summary>Drops the entry at <paramref name="i"/> whose view is gone (stepping the walk back); true when it was the top.</summary>
+    static bool DropLost(List<ViewNode> nodes, ref int i)
+    {
+        WarnLost(nodes[i]);
+        nodes.RemoveAt(i);
+        bool wasTop = i == 0;
+        i--;
+        return wasTop;
     }
 
     static void WarnLost(ViewNode node) =>

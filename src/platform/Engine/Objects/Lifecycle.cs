@@ -17,8 +17,6 @@ internal sealed class Lifecycle
 
     public Lifecycle(Runtime runtime) => this.runtime = runtime;
 
-    public int LiveBehaviourCount => live.Count - tombstones;
-
     // ---- activation ----
 
     /// <summary>Called when an object (and maybe its subtree) has just become active in its hierarchy.</summary>

@@ -75,7 +75,6 @@ public sealed class RenderWorld
     readonly List<Camera> drawCameras = new();
     readonly List<IOverlay> drawOverlays = new();
     readonly HashSet<string> warnedLayers = new();
-    bool dirty = true;
     IReadOnlyList<string> layers = new[] { "Default" };
 
     static readonly Comparison<Renderer> Order = static (a, b) =>
@@ -100,8 +99,8 @@ public sealed class RenderWorld
         return LayerIndex("Default");
     }
 
-    internal void Add(Renderer r) { renderers.Add(r); dirty = true; }
-    internal void Remove(Renderer r) { renderers.Remove(r); dirty = true; }
+    internal void Add(Renderer r) => renderers.Add(r);
+    internal void Remove(Renderer r) => renderers.Remove(r);
 
     public void AddOverlay(IOverlay o) { if (!overlays.Contains(o)) overlays.Add(o); }
     public void RemoveOverlay(IOverlay o) => overlays.Remove(o);
@@ -114,11 +113,9 @@ public sealed class RenderWorld
         sorted.Clear();
         sorted.AddRange(renderers);
         sorted.Sort(Order);
-        dirty = false;
         return sorted;
     }
 
-    public bool Dirty => dirty;
 
     /// <summary>The top-most renderer under a world point, by the draw order.</summary>
     public Renderer? TopAt(Vector2 world)

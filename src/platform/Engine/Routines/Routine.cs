@@ -156,8 +156,6 @@ internal sealed class RoutineScheduler
     readonly List<Routine> routines = new();
     readonly List<Routine> batch = new();
 
-    public int Count => routines.Count;
-
     public void Add(Routine r) => routines.Add(r);
 
     public void Resume(RoutineResume when)

@@ -48,9 +48,6 @@ public sealed class SceneSystem
         return -1;
     }
 
-    /// <summary>True while a load is queued or parked before activation.</summary>
-    public bool IsLoading => loads.Count > 0;
-
     // ---- loading ----
 
     /// <summary>Loads the first scene of the build (or <paramref name="startScene"/>) at once, before the first frame.</summary>
